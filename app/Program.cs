@@ -1,0 +1,2 @@
+// The executable: parses the command line, picks a backend and runs. Filled by the host work.
+return 0;
