@@ -20,6 +20,8 @@ public sealed class ContentRegistry
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly Dictionary<(Type, string), object> assets = new();
 
+    readonly List<LoadHook> loadHooks = new();
+
     static readonly string[] TextExtensions = { ".json", ".txt", ".xml", ".plist" };
 
     /// <summary>Registers a scene; the first registered is build index 0, the boot scene.</summary>
@@ -35,6 +37,12 @@ public sealed class ContentRegistry
     public SceneDefinition? SceneAt(int index) => index >= 0 && index < scenes.Count ? scenes[index] : null;
     public int SceneIndex(string name) => FindScene(name)?.BuildIndex ?? -1;
     public IReadOnlyList<SceneDefinition> Scenes => scenes;
+
+    /// <summary>A start-up step run by the boot before the first scene loads (see <see cref="EngineWorld.Boot"/>).</summary>
+    public void AddLoadHook(int order, string name, Action action) => loadHooks.Add(new LoadHook(order, name, action));
+
+    /// <summary>Hooks by ascending order; equal orders keep their registration order.</summary>
+    public IReadOnlyList<LoadHook> LoadHooksInOrder() => loadHooks.OrderBy(h => h.Order).ToArray();
 
     public Template RegisterTemplate(string name, Func<GameObject> build)
     {

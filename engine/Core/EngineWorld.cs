@@ -40,6 +40,9 @@ public sealed partial class EngineWorld : IDisposable
     public UiSystem Ui { get; }
     public MediaSystem Media { get; }
     public InputState Input { get; }
+    public RenderWorld Rendering { get; } = new();
+    /// <summary>What the window draws over the 3D world (UI canvases, overlays, immediate GUI).</summary>
+    public DrawLayerList DrawLayers { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }

@@ -11,6 +11,9 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;
     internal long creationIndex;
 
+    /// <summary>The world this object was created in.</summary>
+    public EngineWorld World { get; }
+
     public string Name { get; set; }
     public Transform Transform { get; }
     public int Layer { get; set; }
@@ -28,6 +31,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, bool active, bool ui)
     {
         var world = EngineWorld.Current;
+        World = world;
         Name = name;
         activeSelf = active;
         creationIndex = world.NextCreationIndex();
