@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A named object template: a builder that makes a fresh hierarchy and returns its root.</summary>
 public sealed class Template : EngineObject
 {
-    public Template(string name, Func<GameObject> build) { Name = name; Build = build; }
+    public Template(string name, Func<GameObject> build) { Name = name; Build = build; IsContentAsset = true; }
     public string Name { get; }
     internal Func<GameObject> Build { get; }
     public override string ToString() => Name;
@@ -15,6 +15,11 @@ public sealed class Template : EngineObject
 /// </summary>
 public sealed class ContentRegistry
 {
+    internal ContentRegistry(LayerTable layers) => Layers = layers;
+
+    /// <summary>The world's layer names; content defines the game's layers here.</summary>
+    public LayerTable Layers { get; }
+
     readonly List<SceneDefinition> scenes = new();
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
@@ -55,7 +60,11 @@ public sealed class ContentRegistry
 
     public void RegisterText(string path, string text) => texts[path] = text;
 
-    public void RegisterAsset<T>(string name, T asset) where T : class => assets[(typeof(T), name)] = asset;
+    public void RegisterAsset<T>(string name, T asset) where T : class
+    {
+        if (asset is EngineObject eo) eo.IsContentAsset = true;
+        assets[(typeof(T), name)] = asset;
+    }
 
     public T? FindAsset<T>(string name) where T : class =>
         assets.TryGetValue((typeof(T), name), out var a) ? (T)a : null;

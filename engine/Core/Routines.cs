@@ -93,6 +93,7 @@ internal sealed class RoutineScheduler
     public RoutineHandle? Start(Component owner, IEnumerator enumerator)
     {
         if (enumerator is null) throw new ArgumentNullException(nameof(enumerator));
+        world.AssertMainThread();
         if (owner.DestroyPending || owner.Destroyed)
         {
             EngineConsole.Error($"Routine couldn't be started because {owner.GetType().Name} is destroyed", owner);
