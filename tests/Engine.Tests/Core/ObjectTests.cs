@@ -91,6 +91,24 @@ public sealed class ObjectTests : EngineTestBase
     }
 
     [Fact]
+    public void SiblingIndex_ReordersChildrenAndSceneRoots_WhichIsTheOrderFindSees()
+    {
+        var first = new GameObject("Twin");
+        var second = new GameObject("Twin");
+        Assert.Same(first, Objects.Find("Twin"));
+        second.Transform.SetAsFirstSibling();
+        Assert.Same(second, Objects.Find("Twin"));
+        var parent = new GameObject("Parent");
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        a.Transform.SetParent(parent.Transform);
+        b.Transform.SetParent(parent.Transform);
+        b.Transform.SiblingIndex = 0;
+        Assert.Equal(new[] { "B", "A" }, parent.Transform.Children.Select(c => c.Name));
+        Assert.Equal(1, a.Transform.SiblingIndex);
+    }
+
+    [Fact]
     public void DestroyingTemplatesAndContentAssetsIsRefused_RuntimeAssetsDieAtTheFlush()
     {
         var template = new Template("T", () => new GameObject("T"));
