@@ -102,7 +102,12 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip is null) return;
-        if (playing) Sys.Output.StopMain(this);
+        if (playing)
+        {
+            // Playing again restarts from the top; a stopped source starts from Time (set it first to seek).
+            Sys.Output.StopMain(this);
+            time = 0f;
+        }
         playing = true;
         paused = false;
         if (!Loop && time >= clip.Length) time = 0f;
