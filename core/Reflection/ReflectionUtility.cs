@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Engine;
 
 namespace Tessivar.Utility;
 
@@ -84,17 +83,21 @@ public static partial class ReflectionUtility
         {
             var r = Volatile.Read(ref registry);
             if (r is not null) return r;
+            var problems = new List<string>();
             lock (Gate)
             {
-                registry ??= Build();
-                return registry;
+                if (registry is not null) return registry;
+                registry = Build(problems);
             }
+            // Logged only once the registry is published: building the logger looks types up here.
+            foreach (var problem in problems) Log.Warning(problem);
+            return registry;
         }
     }
 
-    static Registry Build()
+    static Registry Build(List<string> problems)
     {
-        var assemblies = LoadApplicationAssemblies();
+        var assemblies = LoadApplicationAssemblies(problems);
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var all = new List<Type>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -104,7 +107,7 @@ public static partial class ReflectionUtility
             try { assemblyTypes = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e)
             {
-                EngineConsole.Error($"Types of assembly {assembly.GetName().Name} cannot be loaded; it is skipped. {e.Message}");
+                problems.Add($"Types of assembly {assembly.GetName().Name} cannot be loaded; it is skipped. {e.Message}");
                 continue;
             }
             names.Add(assembly.GetName().Name ?? "");
@@ -125,7 +128,7 @@ public static partial class ReflectionUtility
         type.FullName!.Contains('<') || type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     /// <summary>Application assemblies in a stable order (by simple name).</summary>
-    static List<Assembly> LoadApplicationAssemblies()
+    static List<Assembly> LoadApplicationAssemblies(List<string> problems)
     {
         var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var pending = new Queue<Assembly>();
@@ -148,7 +151,7 @@ public static partial class ReflectionUtility
                 try { Consider(Assembly.Load(reference)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
                 {
-                    EngineConsole.Warning($"Referenced assembly {reference.Name} could not be loaded: {e.Message}");
+                    problems.Add($"Referenced assembly {reference.Name} could not be loaded: {e.Message}");
                 }
             }
         }
@@ -199,7 +202,7 @@ public static partial class ReflectionUtility
         var spec = TypeNameParser.Parse(stripped);
         if (spec is null)
         {
-            EngineConsole.Error($"'{typeName}' is not a valid generic arguments format.");
+            Log.Error($"'{typeName}' is not a valid generic arguments format.");
             return null;
         }
         var type = Resolve(spec, 0);
@@ -221,7 +224,7 @@ public static partial class ReflectionUtility
         var type = GetTypeIncludingFormerNames(typeName);
         if (type is null) return null;
         if (expectedType.IsAssignableFrom(type)) return type;
-        EngineConsole.Error($"Type '{type.FullName}' named by '{typeName}' is not assignable to '{expectedType.FullName}'. It is refused.");
+        Log.Error($"Type '{type.FullName}' named by '{typeName}' is not assignable to '{expectedType.FullName}'. It is refused.");
         return null;
     }
 
@@ -254,14 +257,14 @@ public static partial class ReflectionUtility
             arguments[i] = Resolve(spec.Arguments[i], depth + 1)!;
             if (arguments[i] is null)
             {
-                EngineConsole.Error($"Unknown type '{spec.Arguments[i].Name}' while resolving generic type.");
+                Log.Error($"Unknown type '{spec.Arguments[i].Name}' while resolving generic type.");
                 return null;
             }
         }
         try { return definition.MakeGenericType(arguments); }
         catch (ArgumentException e)
         {
-            EngineConsole.Error($"Invalid generic arguments format for type '{spec.Name}'. Passed arguments string was: '{string.Join(", ", arguments.Select(a => a.FullName))}' ({e.Message})");
+            Log.Error($"Invalid generic arguments format for type '{spec.Name}'. Passed arguments string was: '{string.Join(", ", arguments.Select(a => a.FullName))}' ({e.Message})");
             return null;
         }
     }
@@ -328,7 +331,7 @@ public static partial class ReflectionUtility
         if (type is null) return null;
         if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters)
         {
-            EngineConsole.Error($"Cannot create an instance of '{type.FullName}': it is abstract, an interface or an open generic type.");
+            Log.Error($"Cannot create an instance of '{type.FullName}': it is abstract, an interface or an open generic type.");
             return null;
         }
         try
@@ -339,11 +342,11 @@ public static partial class ReflectionUtility
         }
         catch (TargetInvocationException e)
         {
-            EngineConsole.Error($"The constructor of '{type.FullName}' threw: {e.InnerException ?? e}");
+            Log.Error($"The constructor of '{type.FullName}' threw: {e.InnerException ?? e}");
         }
         catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
         {
-            EngineConsole.Error($"Cannot create an instance of '{type.FullName}': {e.Message}");
+            Log.Error($"Cannot create an instance of '{type.FullName}': {e.Message}");
         }
         return null;
     }
