@@ -8,12 +8,13 @@ namespace Tessivar;
 /// otherwise reports the error and lets the caller carry on. Throwing is off until
 /// <c>Initialize</c> turns it on. <see cref="Throw"/> may be called from any thread.
 /// </summary>
-public static partial class Exceptions
+public static class Exceptions
 {
     /// <summary>The key of the diagnostics leaf that is watched.</summary>
     public const string ThrowExceptionsPropertyKey = "throwExceptions";
 
     static volatile bool throwExceptions;
+    static SmartProperty<string>? throwExceptionsProperty;
 
     /// <summary>Raised (on the reporting thread) for each error that was reported instead of thrown.</summary>
     public static event Action<Exception>? WouldThrow;
@@ -21,14 +22,28 @@ public static partial class Exceptions
     /// <summary>Whether <see cref="Throw"/> currently throws.</summary>
     public static bool ThrowExceptions => throwExceptions;
 
+    /// <summary>
+    /// Watches the "throwExceptions" leaf of the diagnostics node and applies its value now and at
+    /// every change. Without a node, or a node without the leaf, throwing stays off: the shipped
+    /// game reports errors and carries on. Main thread.
+    /// </summary>
+    public static void Initialize(PropertyTree? diagnosticsConfig)
+    {
+        Deinitialize();
+        var property = diagnosticsConfig?.GetProperty(ThrowExceptionsPropertyKey);
+        if (property is null) return;
+        throwExceptionsProperty = property;
+        property.ValueChanged += Apply;
+        Apply(property.Value);
+    }
+
     /// <summary>Stops watching the diagnostics setting; throwing is off again.</summary>
     public static void Deinitialize()
     {
-        Unwatch();
+        if (throwExceptionsProperty is not null) throwExceptionsProperty.ValueChanged -= Apply;
+        throwExceptionsProperty = null;
         throwExceptions = false;
     }
-
-    static partial void Unwatch();
 
     /// <summary>The setting's text: "true" in any letter case turns throwing on.</summary>
     static void Apply(string? value) =>
