@@ -52,7 +52,7 @@ public static class JsonSerializer
             sb.Append("null");
             return;
         }
-        if (args.depth > MaxDepth)
+        if (args.depth >= MaxDepth)
         {
             Log.Error($"Unable to serialize object of type {value.GetType()}: the object graph is deeper than {MaxDepth} levels (a reference cycle?).");
             sb.Append("null");
