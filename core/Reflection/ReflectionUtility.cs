@@ -283,10 +283,8 @@ public static partial class ReflectionUtility
     static Type? ResolveFormerName(string name, string assembly, int depth)
     {
         CacheTypes();
-        string? current = null;
-        if (assembly.Length > 0) formerTypeNames.TryGetValue(name + ", " + assembly, out current);
-        if (current is null) formerTypeNames.TryGetValue(name, out current);
-        if (current is null) return null;
+        string key = assembly.Length > 0 ? name + ", " + assembly : name;
+        if (!formerTypeNames.TryGetValue(key, out var current)) return null;
         var spec = TypeNameParser.Parse(current);
         return spec is null ? null : Resolve(spec, depth + 1);
     }
