@@ -70,3 +70,9 @@ public interface ILocalizationService : IAsyncCoreService
 
     event Action<ILanguage>? LanguageChanged;
 }
+
+/// <summary>Former name of the localization service; a marker of the default implementation.</summary>
+public interface Locale { }
+
+/// <summary>Former name of the localization service; a marker of the default implementation.</summary>
+public interface LocaleService { }

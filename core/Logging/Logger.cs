@@ -76,6 +76,9 @@ public sealed class Logger
     /// <summary>Whether categories are taken from the caller's stack frame for lines that carry none.</summary>
     public bool AutogenerateCategories { get; set; }
 
+    /// <summary>The configuration loaders found when the logger was built.</summary>
+    public IReadOnlyList<ILoggerOutputConfigLoader> Loaders => loaders;
+
     /// <summary>The registered configurations, in order; a snapshot.</summary>
     public IReadOnlyList<OutputConfiguration> OutputConfigurations => Volatile.Read(ref outputConfigurations);
 

@@ -5,7 +5,7 @@ namespace Tessivar;
 /// name is read from the configuration leaf at <see cref="TypeKey"/>, else <see cref="DefaultType"/>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Interface, Inherited = false)]
-public sealed class ServiceTypeKeyAttribute(string typeKey, string defaultType) : Attribute
+public sealed class ServiceTypeKeyAttribute(string typeKey, string defaultType) : Attribute, Initialization.IServiceTypeKey
 {
     public string TypeKey { get; } = typeKey;
     public string DefaultType { get; } = defaultType;
