@@ -31,6 +31,12 @@ public class OtherNode : ConfigNode
     public override string Key => "sample";
 }
 
+[Serializable]
+public class GenericNode : SerializedConfigNode
+{
+    public override string Key => "generic";
+}
+
 public sealed class ConfigTests : CoreTestBase
 {
     public ConfigTests() => ConfigHash.HashValue = "";
@@ -298,5 +304,18 @@ public sealed class ConfigTests : CoreTestBase
         var merged = ConfigTools.ThreeWayMerge(keys, primary, secondary);
 
         Assert.Equal("{\"a\":\"p\",\"n\":null,\"s\":{\"x\":2},\"t\":{\"k\":1}}", Json(merged));
+    }
+
+    [Fact]
+    public void SerializedConfigNode_GenericData_IsCreatedByPathAndWrittenBackWhenDirty()
+    {
+        var node = ConfigOf("{\"generic\":{\"serializedGenericData\":\"{\\\"a\\\":{\\\"v\\\":1}}\"}}").GetDeserializedPropertyTree<GenericNode>("generic")!;
+
+        Assert.Equal("1", node.GetGenericData("a")!.GetProperty("v")!.Value);
+        Assert.Null(node.GetGenericData("a/b"));
+        node.GetOrCreateGenericData("a/b/c").AddProperty("w", "x");
+        node.UpdateIfDirty();
+
+        Assert.Equal("{\"a\":{\"v\":1,\"b\":{\"c\":{\"w\":\"x\"}}}}", node.serializedGenericData);
     }
 }
