@@ -143,6 +143,20 @@ public sealed class CoreFacadeTests : CoreTestBase
     }
 
     [Fact]
+    public void Initialize_ThrowingDiagnosticsAndAWrongType_EndsTheStartWithFalseInsteadOfHanging()
+    {
+        UseConfig("{\"diagnostics\":{\"throwExceptions\":\"TRUE\"},\"servicesFacade\":{\"servicesConfig\":{\"hostObjectServiceType\":\"CoreTests.Services.ConstructionSpy\"}}}");
+        bool? result = null;
+
+        Facade.Initialize(r => result = r);
+
+        Assert.False(result);
+        Assert.False(Facade.IsInitializing);
+        Assert.Null(Facade.LoggerConfigurator);
+        Assert.Contains(Lines(ConsoleLevel.Error), l => l.StartsWith("Core initialization failed with an exception:"));
+    }
+
+    [Fact]
     public void Initialize_WaitForRemoteConfigWithTheDefaultHandler_StartsAtOnce()
     {
         UseConfig("{\"servicesFacade\":{\"waitForRemoteConfig\":true},\"PluginsRemoteHandlerConfig\":{\"coreDiffKey\":\"core_patch\"}}");
