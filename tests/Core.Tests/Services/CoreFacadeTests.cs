@@ -207,6 +207,22 @@ public sealed class CoreFacadeTests : CoreTestBase
     }
 
     [Fact]
+    public void RemoteConfigHandler_WithAPluginsService_AppliesTheRemotePatchAfterTheStart()
+    {
+        UseConfig("{\"x\":0,\"PluginsRemoteHandlerConfig\":{\"coreDiffKey\":\"core_patch\"},"
+                  + "\"servicesFacade\":{\"servicesConfig\":{\"pluginsServiceType\":\"CoreTests.Services.FakePluginsService\"}}}");
+        FakePluginsService.RemoteValues["core_patch"] = "{\"x\":1}";
+        FakePluginsService.Events.Clear();
+
+        Facade.Initialize();
+
+        Assert.IsType<FakePluginsService>(Facade.Plugins);
+        Assert.Equal("1", Facade.Config!.GetProperty("x")!.Value);
+        // This test build records no digest for its text, so the mismatch is reported.
+        Assert.Equal(new[] { "core_config_hash_mismatch" }, FakePluginsService.Events);
+    }
+
+    [Fact]
     public void RequestBack_WithoutUiOrStates_DoesNothing()
     {
         Facade.Initialize();
