@@ -2,7 +2,7 @@ using Engine;
 using Tessivar.Hosting;
 using Testing;
 
-namespace Core.Tests.Files;
+namespace CoreTests.Files;
 
 /// <summary>A world whose data, cache and content folders are fresh temporary folders, removed afterwards.</summary>
 public abstract class FileTestBase : EngineTestBase

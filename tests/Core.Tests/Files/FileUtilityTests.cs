@@ -3,7 +3,7 @@ using System.Text;
 using Tessivar.Utility;
 using Xunit;
 
-namespace Core.Tests.Files;
+namespace CoreTests.Files;
 
 public sealed class FileUtilityTests : FileTestBase
 {
