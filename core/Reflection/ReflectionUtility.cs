@@ -21,7 +21,6 @@ public static partial class ReflectionUtility
     {
         public required Dictionary<string, Type> Types;
         public required Type[] AllTypes;
-        public required HashSet<string> AssemblyNames;
     }
 
     static readonly object Gate = new();
@@ -100,7 +99,6 @@ public static partial class ReflectionUtility
         var assemblies = LoadApplicationAssemblies(problems);
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var all = new List<Type>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)
         {
             Type[] assemblyTypes;
@@ -110,7 +108,6 @@ public static partial class ReflectionUtility
                 problems.Add($"Types of assembly {assembly.GetName().Name} cannot be loaded; it is skipped. {e.Message}");
                 continue;
             }
-            names.Add(assembly.GetName().Name ?? "");
             Array.Sort(assemblyTypes, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var type in assemblyTypes)
             {
@@ -121,7 +118,7 @@ public static partial class ReflectionUtility
         foreach (var type in all)
             foreach (var former in type.GetCustomAttributes<FormerlyKnownAsAttribute>(false))
                 AddFormerTypeName(type, former.PreviousName);
-        return new Registry { Types = types, AllTypes = all.ToArray(), AssemblyNames = names };
+        return new Registry { Types = types, AllTypes = all.ToArray() };
     }
 
     static bool IsCompilerGenerated(Type type) =>
