@@ -40,8 +40,19 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Null uses <see cref="PhysicMaterial.Default"/>.</summary>
-    public PhysicMaterial? Material { get => material; set => material = value; }
+    /// <summary>
+    /// Null uses <see cref="PhysicMaterial.Default"/>. Friction is read for each new contact;
+    /// bounciness when the collider joins the simulation or this is set.
+    /// </summary>
+    public PhysicMaterial? Material
+    {
+        get => material;
+        set
+        {
+            material = value;
+            if (inSim) EngineWorld.Current.Physics.MaterialChanged(this);
+        }
+    }
 
     internal PhysicMaterial EffectiveMaterial => material ?? PhysicMaterial.Default;
 

@@ -21,8 +21,10 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 }
 
 /// <summary>
-/// Surface values of a collider. A contact uses the mean of both sides' values. Shared by reference:
-/// changing a material changes every collider that uses it from the next new contact on.
+/// Surface values of a collider. A contact takes the mean of both sides' friction and the larger
+/// bounciness; a body with several colliders bounces with the largest of theirs. Shared by
+/// reference: a change of friction applies from the next new contact on, a change of bounciness
+/// when a collider with it joins the simulation or is given the material again.
 /// </summary>
 public sealed class PhysicMaterial : EngineObject
 {

@@ -128,10 +128,8 @@ public sealed partial class PhysicsWorld
         var on1 = c1.holder == arb.Body1 ? c1 : c2;
         var on2 = on1 == c1 ? c2 : c1;
 
-        var m1 = on1.EffectiveMaterial;
-        var m2 = on2.EffectiveMaterial;
-        cd.Friction = 0.5f * (m1.Friction + m2.Friction);
-        cd.Restitution = 0.5f * (m1.Bounciness + m2.Bounciness);
+        // Restitution is already fixed from the bodies (see UpdateBounciness); friction is read by the solve.
+        cd.Friction = 0.5f * (on1.EffectiveMaterial.Friction + on2.EffectiveMaterial.Friction);
 
         if (!pairByKey.TryGetValue(PairKey(on1, on2), out var rec))
         {
@@ -169,7 +167,8 @@ public sealed partial class PhysicsWorld
         {
             var e = arbiters[i];
             ref var cd = ref e.Arbiter.Handle.Data;
-            uint solved = cd.UsageMask >> 4;
+            // Valid now or used by this solve (a point can be solved and then break in the same step).
+            uint solved = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF;
             var sum = Vector3.Zero;
             if ((solved & 1) != 0) sum += cd.Contact0.Normal.V() * cd.Contact0.Impulse;
             if ((solved & 2) != 0) sum += cd.Contact1.Normal.V() * cd.Contact1.Impulse;

@@ -50,7 +50,13 @@ public sealed partial class PhysicsWorld
         try
         {
             if (!jw.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda))
-                return false;
+            {
+                // Jitter's triangle test leaves out the exact edges and corners, so a ray straight down
+                // a mesh's shared edge finds a crack. Look again a tenth of a millimetre aside.
+                var aside = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX).Normalized() * 1e-4f;
+                if (!jw.DynamicTree.RayCast((origin + aside).J(), dir.J(), maxDistance, rayPre, null, out proxy, out normal, out lambda))
+                    return false;
+            }
             var n = normal.V();
             if (n == Vector3.Zero) n = -dir;
             hit = new RaycastHit(origin + dir * lambda, n, lambda, ((IColliderShape)proxy!).Owner);

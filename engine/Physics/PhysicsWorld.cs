@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld : IDisposable
         holder.Position = t.Position.J();
         holder.Orientation = t.Rotation.J();
         holder.MotionType = MotionType.Static;
+        holder.Restitution = c.EffectiveMaterial.Bounciness;
         holder.Tag = c;
         c.holder = holder;
         c.body = null;
@@ -340,6 +341,21 @@ public sealed partial class PhysicsWorld : IDisposable
         return c.Transform.LocalToWorld * inverse;
     }
 
+    internal void MaterialChanged(Collider c)
+    {
+        if (c.body is { } rb) UpdateBounciness(rb);
+        else if (c.holder is not null) c.holder.Restitution = c.EffectiveMaterial.Bounciness;
+    }
+
+    /// <summary>Jitter bounces a pair with the larger of its bodies' restitutions, so a body takes its bounciest collider's.</summary>
+    static void UpdateBounciness(RigidBody rb)
+    {
+        float bounce = 0f;
+        foreach (var c in rb.colliders)
+            if (!c.IsTrigger) bounce = MathF.Max(bounce, c.EffectiveMaterial.Bounciness);
+        rb.jb!.Restitution = bounce;
+    }
+
     internal void MassChanged(RigidBody rb)
     {
         if (rb.inSim) RecomputeMass(rb);
@@ -413,6 +429,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         jb.SetMassInertia(inertia, rb.Mass, setAsInverse: false);
         rb.inertiaDiagonal = new Vector3(inertia.M11, inertia.M22, inertia.M33);
+        UpdateBounciness(rb);
     }
 
     void PlaceAll(RigidBody rb, Vector3 holderPos, Quaternion holderRot)
