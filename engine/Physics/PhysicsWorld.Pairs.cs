@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         public bool EnterDelivered;
         public bool Done;
         public long SeenStep;
+        public long PointsStep;
         public int ArbiterCount;
         public Vector3 ImpulseOnB;
         public bool HasBeginState;
@@ -65,7 +66,7 @@ public sealed partial class PhysicsWorld
         rec.Active = true;
         rec.BeganPending = true;
         rec.Ended = rec.EnterDelivered = rec.Done = rec.HasBeginState = false;
-        rec.SeenStep = 0;
+        rec.SeenStep = rec.PointsStep = 0;
         rec.ArbiterCount = 0;
         rec.ImpulseOnB = Vector3.Zero;
         rec.ViewA.ClearPoints();
@@ -155,6 +156,9 @@ public sealed partial class PhysicsWorld
     void OnEndCollide(Arbiter arb)
     {
         if (!arbiterMap.Remove(arb, out var entry)) return;
+        // Its last points, for an end (or a touch that began and ended within this step).
+        ref var cd = ref arb.Handle.Data;
+        AddPoints(entry, (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF);
         entry.Pair.ArbiterCount--;
         arbiters.Remove(entry);
         arbiterPool.Push(entry);
@@ -239,34 +243,21 @@ public sealed partial class PhysicsWorld
             {
                 EndPair(rec);
             }
-            else
-            {
-                rec.ViewA.ClearPoints();
-                rec.ViewB.ClearPoints();
-            }
         }
 
         for (int i = 0; i < arbiters.Count; i++)
         {
             var e = arbiters[i];
-            var rec = e.Pair;
-            if (rec.ViewA.PointCount >= MaxContactPoints) continue;
-            var arb = e.Arbiter;
-            ref var cd = ref arb.Handle.Data;
+            ref var cd = ref e.Arbiter.Handle.Data;
             uint valid = cd.UsageMask & 0xF;
-            var x1 = arb.Body1.Position.V();
-            var x2 = arb.Body2.Position.V();
-            if ((valid & 1) != 0) AddPoint(e, cd.Contact0, x1, x2);
-            if ((valid & 2) != 0) AddPoint(e, cd.Contact1, x1, x2);
-            if ((valid & 4) != 0) AddPoint(e, cd.Contact2, x1, x2);
-            if ((valid & 8) != 0) AddPoint(e, cd.Contact3, x1, x2);
+            AddPoints(e, valid != 0 ? valid : (cd.UsageMask >> 4) & 0xF);
         }
 
         for (int i = 0; i < pairs.Count; i++)
         {
             var rec = pairs[i];
             if (rec.IsTrigger || rec.Done) continue;
-            var p = rec.ViewA.PointCount > 0 ? rec.ViewA.GetPoint(0).Point : 0.5f * (HolderPosition(rec.A) + HolderPosition(rec.B));
+            var p = rec.ViewA.PointCount > 0 ? rec.ViewA.GetPoint(0).Point : MovingSidePosition(rec);
             Vector3 va, vb;
             if (rec.BeganPending && rec.HasBeginState)
             {
@@ -285,6 +276,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Adds an arbiter's points (those in <paramref name="mask"/>) to its pair's views, fresh each step.</summary>
+    void AddPoints(ArbiterEntry e, uint mask)
+    {
+        var rec = e.Pair;
+        if (rec.PointsStep != StepCount)
+        {
+            rec.PointsStep = StepCount;
+            rec.ViewA.ClearPoints();
+            rec.ViewB.ClearPoints();
+        }
+        if (mask == 0) return;
+        var arb = e.Arbiter;
+        ref var cd = ref arb.Handle.Data;
+        var x1 = arb.Body1.Position.V();
+        var x2 = arb.Body2.Position.V();
+        if ((mask & 1) != 0) AddPoint(e, cd.Contact0, x1, x2);
+        if ((mask & 2) != 0) AddPoint(e, cd.Contact1, x1, x2);
+        if ((mask & 4) != 0) AddPoint(e, cd.Contact2, x1, x2);
+        if ((mask & 8) != 0) AddPoint(e, cd.Contact3, x1, x2);
+    }
+
     static void AddPoint(ArbiterEntry e, in ContactData.Contact c, Vector3 x1, Vector3 x2)
     {
         var rec = e.Pair;
@@ -299,7 +311,12 @@ public sealed partial class PhysicsWorld
         rec.ViewB.AddPoint(new ContactPoint(point, -towardA, rec.B, rec.A, separation));
     }
 
-    static Vector3 HolderPosition(Collider c) => c.holder?.Position.V() ?? c.Transform.Position;
+    /// <summary>Where to measure a relative velocity when a contact left no point: the moving side's centre.</summary>
+    static Vector3 MovingSidePosition(PairRecord rec)
+    {
+        var h = rec.A.holder is { MotionType: not MotionType.Static } ? rec.A.holder : rec.B.holder;
+        return h?.Position.V() ?? rec.A.Transform.Position;
+    }
 
     static Vector3 HolderPointVelocity(Collider c, Vector3 p)
     {
@@ -333,8 +350,8 @@ public sealed partial class PhysicsWorld
                 Deliver(rec, PhysicsEvent.Stayed);
             }
         }
-        // Exits last within a pair's turn would let an enter handler's destroy skip the pair's own
-        // exit; a second pass keeps "enter before exit" and still reaches pairs ended by handlers.
+        // Exits in a second pass: it also reaches pairs that handlers of the first pass ended (a
+        // destroyed visitor), and a pair that began and ended within the step enters first.
         for (int i = 0; i < pairs.Count; i++)
         {
             var rec = pairs[i];
