@@ -130,11 +130,11 @@ public sealed class WheelCollider : Component
 
     float Inertia => 0.5f * mass * radius * radius;
 
-    protected override void OnEnabled() => EngineWorld.Current.Physics.WheelEnabled(this);
+    protected override void OnEnabled() => GameObject.World.Physics.WheelEnabled(this);
 
     protected override void OnDisabled()
     {
-        EngineWorld.Current.Physics.WheelDisabled(this);
+        GameObject.World.Physics.WheelDisabled(this);
         active = grounded = bottomed = hasHit = false;
         extension = suspensionDistance;
     }
