@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<WheelCollider> wheels = new();
     readonly List<SubsteppedRigidBody> substepped = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
-    readonly List<RigidBodyShape> shapeScratch = new();
     readonly uint[] collisionMatrix = new uint[32];
     int nextColliderId;
     bool disposed;
@@ -83,8 +82,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Number of fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
-
-    internal JWorld Jitter => jw;
 
     // ---- Collision matrix ---------------------------------------------------------------
 
