@@ -13,28 +13,58 @@ public partial class StateService
     bool StartSwitch(State newState, StateData record, bool releaseScenes, Action? completed,
         LoadingWindowBehaviour behaviour, bool isShutdown = false)
     {
-        var owner = new object();
-        CumulativeProgress? progress = null;
+        var context = new SwitchContext(newState);
         return StartRoutine(
-            ProcessStateSwitch(owner, newState, record, releaseScenes, completed, behaviour, p => progress = p),
+            ProcessStateSwitch(context, record, releaseScenes, completed, behaviour),
             ex =>
             {
-                RecoverFromFailure(owner, $"Switch to state '{newState.Identifier}'", ex, progress);
+                RecoverFromFailedSwitch(context, ex);
                 if (isShutdown) FinishShutdown();
                 RunPendingShutdown();
             });
     }
 
-    IEnumerator ProcessStateSwitch(object owner, State newState, StateData record, bool releaseScenes,
-        Action? completed, LoadingWindowBehaviour behaviour, Action<CumulativeProgress> progressRegistered)
+    /// <summary>What a running switch has done so far, for the recovery of a switch that throws.</summary>
+    sealed class SwitchContext(State target)
     {
+        public readonly State Target = target;
+        public State? Last;
+        public StateData? LastRecord;
+        public CumulativeProgress? Progress;
+    }
+
+    /// <summary>
+    /// A switch died in a hook: its flags are cleared and the target is left in force (without
+    /// entry hooks), holding whatever it locked, so the next switch leaves it like any state and no
+    /// scene lock is lost. The last state's locks go if it still held them.
+    /// </summary>
+    void RecoverFromFailedSwitch(SwitchContext context, Exception ex)
+    {
+        Log.ErrorFormat("Switch to state '{0}' failed and was abandoned: {1}", context.Target.Identifier, ex);
+        if (context.Progress is not null) operationsProgressTracker.UnregisterOperation(context.Progress);
+        if (switchOwner != context) return;
+        if (context.Last is { } last && last != context.Target && last.HoldsSceneLocks)
+            ReleaseStateScenes(last, context.LastRecord?.scenes.OrEmpty() ?? Array.Empty<string>());
+        if (!stateStack.Contains(context.Target)) stateStack.Add(context.Target);
+        if (context.Target is not SubState) CurrentState = context.Target;
+        Active = context.Target;
+        EndSwitching();
+        StartRoutine(UpdateScenes(false, null, trackProgress: false),
+            e => Log.ErrorFormat("The scene update after a failed switch failed: {0}", e));
+    }
+
+    IEnumerator ProcessStateSwitch(SwitchContext context, StateData record, bool releaseScenes,
+        Action? completed, LoadingWindowBehaviour behaviour)
+    {
+        var newState = context.Target;
         // 1-2. Sub-states go first; the last state is the full state under them.
         AbortSubstates();
         var lastState = Active as State;
-        BeginSwitching(owner);
+        context.Last = lastState;
+        BeginSwitching(context);
         Active = transitionState;
         var progress = operationsProgressTracker.RegisterOperation();
-        progressRegistered(progress);
+        context.Progress = progress;
         bool sameInstance = lastState == newState;
 
         // 3. Take the last state off the stack.
@@ -69,6 +99,7 @@ public partial class StateService
         {
             var lastRecord = ConfigReader.GetStateData(lastState.Identifier)
                 ?? new StateData { identifier = lastState.Identifier };
+            context.LastRecord = lastRecord;
             lastState.InternalOnDeactivated(newState);
             lastState.InternalOnExited(newState);
             Log.InfoFormat("Will unload '{0}' state and load '{1}' state.", lastState, newState);
@@ -200,7 +231,9 @@ public partial class StateService
         var owner = new object();
         StartRoutine(ProcessSubstateEntry(owner, subState, record), ex =>
         {
-            RecoverFromFailure(owner, $"Entry of substate '{subState.Identifier}'", ex, null);
+            // The sub-state keeps what it locked; the next switch's sub-state unloading releases it.
+            Log.ErrorFormat("Entry of substate '{0}' failed and was abandoned: {1}", subState.Identifier, ex);
+            if (switchOwner == owner) EndSwitching();
             RunPendingShutdown();
         });
     }

@@ -160,7 +160,7 @@ public partial class StateService : AsyncCoreService, IStateService, DefaultStat
     /// </summary>
     public void ShutDown(Action? callback)
     {
-        if (callback is null) throw new ArgumentException("Callback is required when using shutdown method!", nameof(callback));
+        if (callback is null) throw new ArgumentException("Callback is required when using shutdown method!");
         if (!IsStarted)
         {
             Log.Warning("State machine cannot be shut down while it is not started.");
@@ -238,18 +238,6 @@ public partial class StateService : AsyncCoreService, IStateService, DefaultStat
     {
         IsSwitchingState = false;
         switchOwner = null;
-    }
-
-    /// <summary>A routine died: clear what it held so the next switch can run.</summary>
-    void RecoverFromFailure(object owner, string what, Exception ex, CumulativeProgress? progress)
-    {
-        Log.ErrorFormat("{0} failed and was abandoned: {1}", what, ex);
-        if (progress is not null) operationsProgressTracker.UnregisterOperation(progress);
-        if (switchOwner == owner)
-        {
-            EndSwitching();
-            if (Active == transitionState) Active = stateStack.Count > 0 ? stateStack[^1] : null;
-        }
     }
 
     // ---- State instances ----------------------------------------------------------------------
