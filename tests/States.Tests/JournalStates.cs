@@ -94,3 +94,26 @@ public sealed class NotAState
 
     public NotAState() => Constructed++;
 }
+
+/// <summary>Claims to be a sub-state without deriving from the base class.</summary>
+public sealed class NotASubState : ISubState
+{
+    public event Action? Created { add { } remove { } }
+    public event Action? Destroyed { add { } remove { } }
+    public event Action? Loaded { add { } remove { } }
+    public event Action? Unloaded { add { } remove { } }
+    public event Action<IState?>? Entered { add { } remove { } }
+    public event Action<IState?>? Exited { add { } remove { } }
+    public event Action<IState?>? Activated { add { } remove { } }
+    public event Action<IState?>? Deactivated { add { } remove { } }
+    public event Action<ISubState>? WillLeave { add { } remove { } }
+    public event Action<ISubState>? WillAbort { add { } remove { } }
+    public string Key { get; set; } = "fake";
+    public string Identifier { get => Key; set => Key = value; }
+    public ITransitionDefinition? DefaultTransitionDefinitionAsOrigin => null;
+    public ITransitionDefinition? DefaultTransitionDefinitionAsTarget => null;
+    public void Leave() { }
+    public void Abort() { }
+    public void Aborted() { }
+    public void WillTerminate(IState? state) { }
+}
