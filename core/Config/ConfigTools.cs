@@ -10,8 +10,8 @@ namespace Tessivar.Config;
 
 /// <summary>
 /// Loads the local configuration "Core/config.json", checks it against the digest recorded at build
-/// time, and owns the stored remote patch with its counter-patch. Loading is locked (the logger may
-/// load from another thread); lines it logs are written after the lock is released.
+/// time, and owns the stored remote patch with its counter-patch. The cache is locked (the logger may
+/// load from another thread), but no lock is held while the text is parsed or anything is logged.
 /// </summary>
 public static class ConfigTools
 {
@@ -40,14 +40,19 @@ public static class ConfigTools
     /// </summary>
     public static Config LoadConfig(bool forceReload)
     {
+        lock (Gate)
+        {
+            if (lastLoadedConfig is not null && !forceReload) return lastLoadedConfig;
+        }
+        // Parsed outside the lock: the parser and the merge log, and the logger loads through here.
         var lines = new List<(Severity severity, string text)>();
         try
         {
+            var config = Parse(LoadConfigText(false, lines), lines);
+            ApplyStoredPatch(config, lines);
             lock (Gate)
             {
                 if (lastLoadedConfig is not null && !forceReload) return lastLoadedConfig;
-                var config = Parse(LoadConfigText(false, lines), lines);
-                ApplyStoredPatch(config, lines);
                 lastLoadedConfig = config;
                 return config;
             }

@@ -45,6 +45,7 @@ public interface IHostObjectModule : IHostObjectService { }
 public interface DefaultHostObjectModule { }
 
 /// <summary>The default host-object service: one persistent object "HostObject" with a <see cref="HostComponent"/>.</summary>
+[InitializeAfterServices(typeof(Logging.ILoggerConfiguratorService))]
 public sealed class HostObjectService : CoreService, IHostObjectService, DefaultHostObjectModule
 {
     public const string HostObjectName = "HostObject";

@@ -169,7 +169,8 @@ public class CoreInitializer<TService, TKeyAttribute>
         foreach (var property in coreProperties)
         {
             var type = property.PropertyType;
-            if (!type.IsInterface || !typeof(TService).IsAssignableFrom(type)) continue;
+            // Read-only aliases (Locale) name a service already keyed by its own property.
+            if (!type.IsInterface || !typeof(TService).IsAssignableFrom(type) || !property.CanWrite) continue;
             var key = type.GetCustomAttributes(false).OfType<TKeyAttribute>().FirstOrDefault();
             if (key is null)
             {
