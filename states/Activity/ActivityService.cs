@@ -175,10 +175,10 @@ public class ActivityService : AsyncCoreService, IActivityService
             return;
         }
 
-        // A resumed activity state (re-entered after a switch aborted it) must be tracked again too,
-        // or the last exit could not leave it.
-        bool resumed = entered.IsLocked && activityState is null;
-        if ((isEntering || resumed) && current is not null && current.Identifier == ActivityStateKey)
+        // Besides an entry in progress, an untracked activity state is looked at too: one resumed
+        // after a switch aborted it must be tracked again, or the last exit could not leave it; one
+        // made active directly, without the mode, is warned about.
+        if ((isEntering || activityState is null) && current is not null && current.Identifier == ActivityStateKey)
         {
             Log.InfoFormat("ActivityState became active over '{0}'", previous);
             OnActivityStateBecameActive(current);
