@@ -87,7 +87,8 @@ public static partial class FileUtility
         }
     }
 
-    [GeneratedRegex(@"(?<=\/)([A-Za-z0-9_\.]*)(?=\.apk)")]
+    // Package names carry hyphens ("app-release.apk"), so the name class includes "-".
+    [GeneratedRegex(@"(?<=\/)([A-Za-z0-9_\.\-]*)(?=\.apk)")]
     private static partial Regex PackageFileNameRegex();
 
     /// <summary>The path with the package file's name replaced by "base" (split packages keep packed files in the base package).</summary>

@@ -118,8 +118,9 @@ public class CoreInitializer<TService, TKeyAttribute>
                     remoteConfigHandler.Initialize(() =>
                     {
                         if (Interlocked.Exchange(ref once, 1) != 0) return;
-                        if (ThreadUtility.IsMainThread) Guarded(run, InitializeServices);
-                        else ThreadUtility.ExecuteOnMainThread(() => Guarded(run, InitializeServices));
+                        void Continue() => Guarded(run, () => { InitializeServices(); ReportConfigDigestMismatch(); });
+                        if (ThreadUtility.IsMainThread) Continue();
+                        else ThreadUtility.ExecuteOnMainThread(Continue);
                     });
                     return;
                 }

@@ -251,11 +251,11 @@ public sealed class JsonMappingTests : JsonTestBase
     [Fact]
     public void Read_MismatchedLeaves_AreLoggedAndLeaveFieldsUnset()
     {
-        var back = J.DeserializeFromString<Record>("{\"i\":\"seven\",\"mood\":9,\"flag\":1,\"text\":{\"x\":1},\"f\":2,\"unknown\":[1]}")!;
+        var back = J.DeserializeFromString<Record>("{\"i\":\"seven\",\"mood\":\"Furious\",\"flag\":1,\"text\":{\"x\":1},\"f\":2,\"unknown\":[1]}")!;
 
         Assert.Equal((0, Mood.Calm, false, null, 2f), (back.i, back.mood, back.flag, back.text, back.f));
         Assert.Contains("Can't parse and match type for field: i with value 'seven'", Errors);
-        Assert.Contains("Can't parse and match type for field: mood with value '9'", Errors);
+        Assert.Contains("Can't parse and match type for field: mood with value 'Furious'", Errors);
         Assert.Contains("Can't parse and match type for field: flag with value '1'", Errors);
         Assert.Contains("Can't parse and match type for field: text with value '{\"x\":1}'", Errors);
     }
@@ -264,6 +264,7 @@ public sealed class JsonMappingTests : JsonTestBase
     [InlineData("0", Mood.Calm)]
     [InlineData("3", Mood.Angry)]
     [InlineData("\"Angry\"", Mood.Angry)]
+    [InlineData("5", (Mood)5)]
     public void Read_Enum_NumberWhenDefinedOrName(string json, Mood expected) =>
         Assert.Equal(expected, J.DeserializeFromString<Record>("{\"mood\":" + json + "}")!.mood);
 
