@@ -241,4 +241,20 @@ public sealed class ActivityTests : StateMachineTestBase
         Assert.False(Activity.IsEntered);
         Assert.Empty(Journal.Of("activity."));
     }
+
+    [Fact]
+    public void WithoutStateMachine_TheModeIsTheWindowAlone()
+    {
+        Start(ActivityStates, "\"servicesFacade\": { \"servicesConfig\": { \"stateServiceType\": \"No.Such.StateService\" } }",
+            waitForSwitch: false);
+        Assert.Null(Core.States);
+        ui = new FakeUIService();
+        Core.UI = ui;
+
+        Activity.Enter(false, Answer("enter"));
+        Activity.Exit(false, Answer("exit"));
+
+        Assert.Equal(new[] { "enter:True", "exit:True" }, answers);
+        Assert.Equal(new[] { "activity.ShowWithoutTransition", "activity.HideWithoutTransition" }, Journal.Of("activity."));
+    }
 }
