@@ -1,0 +1,243 @@
+namespace Tessivar;
+
+/// <summary>
+/// A tree of string leaves (<see cref="SmartProperty{T}"/> of string) and sub-trees addressed by
+/// "/"-separated paths: a lookup first tries the whole key at this level, then splits it at the first
+/// "/" and goes down. Leaves and sub-trees keep the order they were added in. A key never names a leaf
+/// and a sub-tree of the same level. Main thread only.
+/// </summary>
+public class PropertyTree
+{
+    public const char ConfigTreeSeparatorChar = '/';
+
+    protected readonly OrderedDictionary<string, SmartProperty<string>> properties = new(StringComparer.Ordinal);
+    protected readonly OrderedDictionary<string, PropertyTree> propertyTrees = new(StringComparer.Ordinal);
+    /// <summary>Suppresses <see cref="ObjectChanged"/> while a patch is merged.</summary>
+    protected bool disableEvents;
+
+    /// <summary>Raised after a leaf or sub-tree of this level was added or removed, or a patch merged.</summary>
+    public event Action? ObjectChanged;
+
+    public PropertyTree() { }
+
+    /// <summary>This level is a JSON array (keys "0", "1", …).</summary>
+    public bool HasSequentialLayout { get; set; }
+
+    /// <summary>The leaves of this level, in insertion order.</summary>
+    public IReadOnlyDictionary<string, SmartProperty<string>> Properties => properties;
+
+    /// <summary>The sub-trees of this level, in insertion order.</summary>
+    public IReadOnlyDictionary<string, PropertyTree> PropertyTrees => propertyTrees;
+
+    // ---- Lookups ----------------------------------------------------------------------------
+
+    public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
+
+    public bool ContainsPropertyKey(string key) => GetProperty(key) is not null;
+
+    public bool ContainsPropertyTreeKey(string key) => FindTree(key, warn: false) is not null;
+
+    /// <summary>The leaf at the path, or null (also when a level on the way is missing or is a leaf).</summary>
+    public SmartProperty<string>? GetProperty(string key)
+    {
+        if (key is null) return null;
+        if (properties.TryGetValue(key, out var leaf)) return leaf;
+        if (!Split(key, out var head, out var rest)) return null;
+        return propertyTrees.TryGetValue(head, out var sub) ? sub.GetProperty(rest) : null;
+    }
+
+    /// <summary>The leaf at the path; missing levels and the leaf are created, the leaf holding <paramref name="defaultValue"/>.</summary>
+    public SmartProperty<string>? GetProperty(string key, string defaultValue)
+    {
+        var existing = GetProperty(key);
+        if (existing is not null) return existing;
+        if (key is null)
+        {
+            Exceptions.Throw(new ArgumentNullException(nameof(key)));
+            return null;
+        }
+        if (Split(key, out var head, out var rest) && !properties.ContainsKey(head))
+        {
+            if (!propertyTrees.TryGetValue(head, out var sub))
+            {
+                sub = new PropertyTree();
+                if (!AddPropertyTree(head, sub)) return null;
+            }
+            return sub.GetProperty(rest, defaultValue);
+        }
+        return AddProperty(key, defaultValue);
+    }
+
+    /// <summary>The sub-tree at the path, or null; a path whose intermediate level is missing is warned about.</summary>
+    public PropertyTree? GetPropertyTree(string key) => FindTree(key, warn: true);
+
+    PropertyTree? FindTree(string key, bool warn)
+    {
+        if (key is null) return null;
+        if (propertyTrees.TryGetValue(key, out var tree)) return tree;
+        if (!Split(key, out var head, out var rest)) return null;
+        if (propertyTrees.TryGetValue(head, out var sub)) return sub.FindTree(rest, warn);
+        if (warn) Log.Warning($"Requested path {key} cannot be resolved in property tree ");
+        return null;
+    }
+
+    static bool Split(string key, out string head, out string rest)
+    {
+        int slash = key.IndexOf(ConfigTreeSeparatorChar);
+        if (slash < 0)
+        {
+            head = rest = "";
+            return false;
+        }
+        head = key[..slash];
+        rest = key[(slash + 1)..];
+        return true;
+    }
+
+    // ---- Changes ----------------------------------------------------------------------------
+
+    /// <summary>Adds a leaf at this level; a key already in use is reported and nothing is added (null).</summary>
+    public SmartProperty<string>? AddProperty(string key, string value) =>
+        AddProperty(key, new SmartProperty<string>(value)) ? properties[key] : null;
+
+    /// <summary>Adds the cell at this level; a key already in use is reported and false is returned.</summary>
+    public bool AddProperty(string key, SmartProperty<string> property)
+    {
+        if (key is null)
+        {
+            Exceptions.Throw(new ArgumentNullException(nameof(key)));
+            return false;
+        }
+        if (properties.ContainsKey(key) || propertyTrees.ContainsKey(key))
+        {
+            Exceptions.Throw(new ArgumentException(
+                $"A property with the same key '{key}' already exists in the property tree. Consider using AddOrUpdateProperty method if you want different behaviour."));
+            return false;
+        }
+        properties.Add(key, property ?? new SmartProperty<string>(null!));
+        RaiseObjectChanged();
+        return true;
+    }
+
+    /// <summary>Sets an existing leaf through its cell (its events fire) or adds one.</summary>
+    public SmartProperty<string>? AddOrUpdateProperty(string key, string value)
+    {
+        var existing = GetProperty(key);
+        if (existing is null) return AddProperty(key, value);
+        existing.Value = value;
+        return existing;
+    }
+
+    public bool RemoveProperty(string key)
+    {
+        if (key is null || !properties.Remove(key)) return false;
+        RaiseObjectChanged();
+        return true;
+    }
+
+    /// <summary>Adds a sub-tree at this level; a key already in use is reported and false is returned.</summary>
+    public bool AddPropertyTree(string key, PropertyTree tree)
+    {
+        if (key is null)
+        {
+            Exceptions.Throw(new ArgumentNullException(nameof(key)));
+            return false;
+        }
+        if (properties.ContainsKey(key) || propertyTrees.ContainsKey(key))
+        {
+            Exceptions.Throw(new ArgumentException($"A property tree with the same key '{key}' already exists in the property tree."));
+            return false;
+        }
+        propertyTrees.Add(key, tree ?? new PropertyTree());
+        RaiseObjectChanged();
+        return true;
+    }
+
+    public bool RemovePropertyTree(string key)
+    {
+        if (key is null || !propertyTrees.Remove(key)) return false;
+        RaiseObjectChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// Merges a patch of the same shape: sub-trees recursively, leaves by value. A leaf "null" over a
+    /// sub-tree replaces it; any other leaf over a sub-tree is refused with a warning. The patch's own
+    /// nodes are copied, never shared. Cell events and <see cref="ObjectChanged"/> are raised at the end.
+    /// </summary>
+    public virtual void Update(PropertyTree patch)
+    {
+        if (patch is null) return;
+        var changed = new List<(SmartProperty<string> cell, string previous)>();
+        disableEvents = true;
+        try
+        {
+            foreach (var (key, subPatch) in patch.propertyTrees)
+            {
+                if (propertyTrees.TryGetValue(key, out var existing))
+                {
+                    existing.Update(subPatch);
+                    continue;
+                }
+                properties.Remove(key);
+                propertyTrees.Add(key, subPatch.Copy());
+            }
+            foreach (var (key, leaf) in patch.properties)
+            {
+                if (propertyTrees.ContainsKey(key))
+                {
+                    if (leaf.Value == "null")
+                    {
+                        propertyTrees.Remove(key);
+                        properties.Add(key, leaf.Copy());
+                    }
+                    else
+                    {
+                        Log.Warning("The change from PropertyTree to Property is not supported for values other than 'null'!");
+                    }
+                    continue;
+                }
+                if (properties.TryGetValue(key, out var cell))
+                {
+                    var previous = cell.Value;
+                    if (cell.UpdateFrom(leaf) && previous != cell.Value) changed.Add((cell, previous));
+                    continue;
+                }
+                properties.Add(key, leaf.Copy());
+            }
+        }
+        finally
+        {
+            disableEvents = false;
+        }
+        foreach (var (cell, previous) in changed) cell.SendUpdateEvent(previous);
+        RaiseObjectChanged();
+    }
+
+    /// <summary>A deep copy of the structure and values; subscribers are not copied.</summary>
+    public PropertyTree Copy()
+    {
+        var copy = new PropertyTree { HasSequentialLayout = HasSequentialLayout };
+        foreach (var (key, leaf) in properties) copy.properties.Add(key, leaf.Copy());
+        foreach (var (key, tree) in propertyTrees) copy.propertyTrees.Add(key, tree.Copy());
+        return copy;
+    }
+
+    protected void RaiseObjectChanged()
+    {
+        if (disableEvents) return;
+        OnObjectChanged();
+    }
+
+    protected virtual void OnObjectChanged() => ObjectChanged?.Invoke();
+
+    // ---- Removed data-container operations ---------------------------------------------------
+
+    const string ContainersRemoved = "This operation is not supported: data containers belong to the data service.";
+
+    public IReadOnlyDictionary<string, object> Containers => throw new NotSupportedException(ContainersRemoved);
+    public void AddContainer(string key, object container) => throw new NotSupportedException(ContainersRemoved);
+    public object GetContainer(string key) => throw new NotSupportedException(ContainersRemoved);
+    public bool RemoveContainer(string key) => throw new NotSupportedException(ContainersRemoved);
+    public bool ContainsContainerKey(string key) => throw new NotSupportedException(ContainersRemoved);
+}

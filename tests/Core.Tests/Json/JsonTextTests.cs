@@ -1,0 +1,227 @@
+using Tessivar;
+using Tessivar.Serialization.Json;
+using Xunit;
+
+namespace CoreTests.Json;
+
+/// <summary>The text format: parsing into trees, writing trees, escapes, numbers and errors.</summary>
+public sealed class JsonTextTests : JsonTestBase
+{
+    [Fact]
+    public void Parse_MixedDocument_KindsAndWriteBackAreExact()
+    {
+        const string text = "{\"a\":1,\"b\":\"x\",\"c\":[true,null,2.5],\"d\":{}}";
+        var tree = Tessivar.Serialization.Json.Json.GetPropertyTreeFromJson(text);
+
+        Assert.Equal(JsonObjectType.Number, Kind(tree, "a"));
+        Assert.Equal("1", tree.GetProperty("a")!.Value);
+        Assert.Equal(JsonObjectType.String, Kind(tree, "b"));
+        var c = tree.GetPropertyTree("c")!;
+        Assert.True(c.HasSequentialLayout);
+        Assert.Equal(new[] { JsonObjectType.Boolean, JsonObjectType.Null, JsonObjectType.Number },
+            new[] { Kind(c, "0"), Kind(c, "1"), Kind(c, "2") });
+        Assert.Empty(tree.GetPropertyTree("d")!.Properties);
+        Assert.False(tree.GetPropertyTree("d")!.HasSequentialLayout);
+
+        Assert.Equal(text, JsonParser.GetJsonFromPropertyTree(tree));
+    }
+
+    static JsonObjectType Kind(PropertyTree tree, string key) => ((JsonProperty)tree.GetProperty(key)!).ObjectType;
+
+    [Theory]
+    [InlineData("{\"z\":{\"q\":1},\"a\":2}", "{\"a\":2,\"z\":{\"q\":1}}")]   // object: leaves before sub-trees
+    [InlineData("[1,{\"k\":2},3]", "[1,{\"k\":2},3]")]                        // array: index order, whatever the mix
+    [InlineData("[[1],2,[3,[4]],5]", "[[1],2,[3,[4]],5]")]
+    [InlineData(" \r\n\t{ \"a\" :\t[ ] , \"b\" : { } }  ", "{\"a\":[],\"b\":{}}")]
+    [InlineData("{\"u\":\"a/b\"}", "{\"u\":\"a/b\"}")]
+    [InlineData("{\"a\":-0.5e+3,\"b\":false}", "{\"a\":-0.5e+3,\"b\":false}")]
+    public void Write_AfterParse_GivesCanonicalOrder(string input, string expected) =>
+        Assert.Equal(expected, JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(input)));
+
+    [Fact]
+    public void Write_TreeBuiltByCode_PlainLeavesAreQuotedAndNullStaysRaw()
+    {
+        var tree = new PropertyTree();
+        tree.AddProperty("n", "5");
+        tree.AddProperty("j", new JsonProperty("5", JsonObjectType.Number));
+        tree.AddProperty("z", new SmartProperty<string>(null!));
+        Assert.Equal("{\"n\":\"5\",\"j\":5,\"z\":null}", JsonParser.GetJsonFromPropertyTree(tree));
+    }
+
+    [Fact]
+    public void PrettyPrint_ObjectWithArray_TabsNewlinesAndSpaceAfterColon()
+    {
+        string pretty = Tessivar.Serialization.Json.Json.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree("{\"a\":[1,2]}"), prettyPrint: true);
+        Assert.Equal("{\n\t\"a\": [\n\t\t1,\n\t\t2\n\t]\n}", pretty);
+    }
+
+    [Fact]
+    public void PrettyPrint_StructureInsideStrings_IsCopiedUnchanged()
+    {
+        Assert.Equal("{\n\t\"k\": \"a,{b}:[\\\"c\\\\\"\n}", JsonUtility.PrettyPrintJson("{\"k\":\"a,{b}:[\\\"c\\\\\"}"));
+    }
+
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData("-0", true)]
+    [InlineData("12", true)]
+    [InlineData("-0.5e+3", true)]
+    [InlineData("1.25", true)]
+    [InlineData("3E-7", true)]
+    [InlineData("1e5", true)]
+    [InlineData("", false)]
+    [InlineData("-", false)]
+    [InlineData("01", false)]
+    [InlineData("+1", false)]
+    [InlineData("1.", false)]
+    [InlineData(".5", false)]
+    [InlineData("1e", false)]
+    [InlineData("1e+", false)]
+    [InlineData("1.5.2", false)]
+    [InlineData("1\u22125", false)]
+    [InlineData("0x10", false)]
+    public void IsValidJsonNumber_Grammar(string text, bool valid) => Assert.Equal(valid, JsonUtility.IsValidJsonNumber(text));
+
+    [Theory]
+    [InlineData("a\"\\", "a\\\"\\\\")]
+    [InlineData("\n\r\t\b\f", "\\n\\r\\t\\b\\f")]
+    [InlineData("/", "/")]
+    [InlineData("\u0001\u001f", "\\u0001\\u001f")]
+    [InlineData("\u007f\u009f", "\\u007f\\u009f")]
+    [InlineData("\u00ad", "\\u00ad")]
+    [InlineData("\u0600\u0604", "\\u0600\\u0604")]
+    [InlineData("\u070f", "\\u070f")]
+    [InlineData("\u17b4\u17b5", "\\u17b4\\u17b5")]
+    [InlineData("\u200c\u200f", "\\u200c\\u200f")]
+    [InlineData("\u2028\u202f", "\\u2028\\u202f")]
+    [InlineData("\u2060\u206f", "\\u2060\\u206f")]
+    [InlineData("\ufeff", "\\ufeff")]
+    [InlineData("\ufff0\uffff", "\\ufff0\\uffff")]
+    // Neighbours of the escaped ranges stay as they are.
+    [InlineData(" ~\u00a0\u00ac\u00ae\u0605\u070e\u17b3\u17b6\u200b\u2010\u2027\u2030\u205f\u2070\ufefe\uffef", " ~\u00a0\u00ac\u00ae\u0605\u070e\u17b3\u17b6\u200b\u2010\u2027\u2030\u205f\u2070\ufefe\uffef")]
+    [InlineData("", "")]
+    public void Escape_Table(string input, string expected) => Assert.Equal(expected, Tessivar.Serialization.Json.Json.Escape(input));
+
+    [Theory]
+    [InlineData("\\\"\\\\\\/\\b\\f\\n\\r\\t", "\"\\/\b\f\n\r\t")]
+    [InlineData("\\u0041\\u00e9\\u2028", "A\u00e9\u2028")]
+    [InlineData("plain", "plain")]
+    public void Parse_Escapes_AreDecoded(string escaped, string expected) =>
+        Assert.Equal(expected, JsonParser.ParseJsonToPropertyTree("[\"" + escaped + "\"]").GetProperty("0")!.Value);
+
+    [Fact]
+    public void Escape_ThenParse_RoundTripsEveryCodeUnit()
+    {
+        var all = new string(Enumerable.Range(0, 0x10000).Where(c => c is < 0xd800 or > 0xdfff).Select(c => (char)c).ToArray());
+        var tree = JsonParser.ParseJsonToPropertyTree("[\"" + Tessivar.Serialization.Json.Json.Escape(all) + "\"]");
+        Assert.Equal(all, tree.GetProperty("0")!.Value);
+    }
+
+    [Theory]
+    [InlineData("[\"\\u00zz\"]", "The incoming unicode sequence '0x00zz' can not be parsed to an integer!")]
+    [InlineData("[\"\\x\"]", "The incoming character 'x' (120) is not a valid escaped character!")]
+    [InlineData("{:1}", "JSON error at '1' '{:1}': Read a ':' character, but there is no key before it.")]
+    [InlineData("{\"a\" 1}", "JSON error at '5' '{\"a\" 1}': Read a '1' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("[tr\"ue]", "JSON error at '3' '[tr\"ue]': Read a '\"' character, but currently parsing unenquoted value, this is not allowed!")]
+    public void Parse_BadText_RaisesWithTheMessage(string text, string message)
+    {
+        var e = Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Parse_ErrorAfterLongText_ExcerptStartsTenBeforeAndStopsAtTheEnd()
+    {
+        string text = "{\"abcdefghijklmnop\":1 2}";
+        var e = Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+        Assert.Equal(22, e.Position);
+        Assert.StartsWith("JSON error at '22' 'klmnop\":1 2}': ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1")]
+    [InlineData("{\"a\":\"x")]
+    [InlineData("{\"a\"")]
+    [InlineData("{\"a\":")]
+    [InlineData("[1,2")]
+    [InlineData("{\"a\":[1,{\"b\":")]
+    [InlineData("[\"\\u00")]
+    [InlineData("[\"\\")]
+    public void Parse_TruncatedText_Raises(string text) =>
+        Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+
+    [Theory]
+    [InlineData("{\"a\":}")]
+    [InlineData("{\"a\":1]")]
+    [InlineData("[1}")]
+    [InlineData("[,1]")]
+    [InlineData("42")]
+    public void Parse_MalformedStructure_Raises(string text) =>
+        Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+
+    [Fact]
+    public void Parse_NestingAtTheLimit_IsAcceptedAndOneDeeperIsRefused()
+    {
+        string Nested(int depth) => new string('[', depth) + new string(']', depth);
+        var tree = JsonParser.ParseJsonToPropertyTree(Nested(JsonParser.MaxDepth));
+        Assert.True(tree.HasSequentialLayout);
+        Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(Nested(JsonParser.MaxDepth + 1)));
+        Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(Nested(100_000)));
+    }
+
+    [Fact]
+    public void Parse_UnquotedWord_BecomesStringAndIsReported()
+    {
+        var tree = JsonParser.ParseJsonToPropertyTree("{\"a\":yes}");
+        Assert.Equal(JsonObjectType.String, Kind(tree, "a"));
+        Assert.Equal("yes", tree.GetProperty("a")!.Value);
+        Assert.Contains("The value yes is not a proper unescaped value in JSON. This will throw exceptions in future updates", Errors);
+        Assert.Equal("{\"a\":\"yes\"}", JsonParser.GetJsonFromPropertyTree(tree));
+    }
+
+    [Fact]
+    public void Parse_DuplicateKey_KeepsTheFirstAndNeverThrowsEvenWithDiagnosticsOn()
+    {
+        var diagnostics = new PropertyTree();
+        diagnostics.AddProperty(Exceptions.ThrowExceptionsPropertyKey, "true");
+        Exceptions.Initialize(diagnostics);
+        try
+        {
+            var tree = JsonParser.ParseJsonToPropertyTree("{\"a\":1,\"a\":{\"x\":2},\"b\":3}");
+            Assert.Equal("1", tree.GetProperty("a")!.Value);
+            Assert.False(tree.ContainsPropertyTreeKey("a"));
+            Assert.Equal("3", tree.GetProperty("b")!.Value);
+            Assert.Contains(Warnings, w => w.Contains("'a' appears more than once"));
+        }
+        finally { Exceptions.Deinitialize(); }
+    }
+
+    [Fact]
+    public void Parse_KeysWithSlashes_StayLiteralKeys()
+    {
+        var tree = JsonParser.ParseJsonToPropertyTree("{\"a/b\":1}");
+        Assert.True(tree.Properties.ContainsKey("a/b"));
+        Assert.Equal("{\"a/b\":1}", JsonParser.GetJsonFromPropertyTree(tree));
+    }
+
+    [Fact]
+    public void Parse_FromStartInsideLargerText_ReportsTheClosingBracket()
+    {
+        const string text = "xx{\"a\":[1]}yy";
+        var tree = JsonParser.ParseJsonToPropertyTree(text, 2, out int end);
+        Assert.Equal(10, end);
+        Assert.Equal('}', text[end]);
+        Assert.Equal("1", tree.GetProperty("a/0")!.Value);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  \n")]
+    public void Parse_BlankText_GivesAnEmptyTree(string? text)
+    {
+        var tree = JsonParser.ParseJsonToPropertyTree(text);
+        Assert.Empty(tree.Properties);
+        Assert.Empty(tree.PropertyTrees);
+    }
+}
