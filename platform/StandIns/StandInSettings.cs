@@ -1,0 +1,173 @@
+using System.Globalization;
+using Engine;
+
+namespace Platform;
+
+/// <summary>How the privacy popup stand-in closes.</summary>
+public enum PopupCloseMode
+{
+    Normal,
+    /// <summary>Accepting does nothing and no close message is ever sent.</summary>
+    NeverClose,
+    /// <summary>Accepting sends the close message twice.</summary>
+    CloseTwice,
+}
+
+/// <summary>
+/// The knobs of the desktop stand-ins. Each test world starts from the defaults, then
+/// <c>standins.json</c> in the user data folder, then the command line; tests change them in code.
+/// Read from any thread; collections are replaced whole, never changed in place.
+/// </summary>
+public sealed class StandInSettings
+{
+    public const string FileName = "standins.json";
+
+    /// <summary>The device's limit-ad-tracking switch; off gives the advertising-id consent Granted.</summary>
+    public bool LimitAdTracking { get; set; }
+
+    /// <summary>When set, the advertising-id answers carry this error text and an empty id.</summary>
+    public string? AdvertisingIdErrorMessage { get; set; }
+
+    /// <summary>A POSIX locale ("fr_FR") that overrides LC_ALL, LC_MESSAGES and LANG.</summary>
+    public string? Locale { get; set; }
+
+    /// <summary>java.util.Locale "getDefault" answers null.</summary>
+    public bool LocaleDefaultIsNull { get; set; }
+
+    /// <summary>The ISO 3166-1 alpha-3 country of the native utility; null derives it from the locale.</summary>
+    public string? IsoCountry { get; set; }
+
+    /// <summary>Packages that have a launch intent (installed apps). None by default.</summary>
+    public IReadOnlyList<string> InstalledPackages { get; set; } = [];
+
+    /// <summary>Android system properties by key; a missing key reads as "".</summary>
+    public IReadOnlyDictionary<string, string> SystemProperties { get; set; } = new Dictionary<string, string>();
+
+    /// <summary>Display density overrides; null uses the engine's screen DPI.</summary>
+    public float? Xdpi { get; set; }
+    public float? Ydpi { get; set; }
+
+    /// <summary>The "short delay" of answers that a real library gives after network work (remote config).</summary>
+    public double AnswerDelaySeconds { get; set; } = 0.05;
+
+    /// <summary>The remote-config entry list repeats its first key, as a broken backend might.</summary>
+    public bool RemoteConfigDuplicateKey { get; set; }
+
+    /// <summary>Without a window presenter, the popup accepts itself after <see cref="PopupAutoAcceptFrames"/> frames.</summary>
+    public bool PopupAutoAccept { get; set; } = true;
+
+    public int PopupAutoAcceptFrames { get; set; } = 1;
+
+    public PopupCloseMode PopupMode { get; set; }
+
+    /// <summary>The crash test ends the process (exit code 1). Null: only when a window runs, never headless.</summary>
+    public bool? CrashTestExitsProcess { get; set; }
+
+    /// <summary>Sets one setting from its text form (file and command line). False for an unknown key or a bad value.</summary>
+    public bool Apply(string key, string value)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        switch (key)
+        {
+            case "limitAdTracking": return SetBool(value, v => LimitAdTracking = v);
+            case "advertisingIdErrorMessage": AdvertisingIdErrorMessage = Nullable(value); return true;
+            case "locale": Locale = Nullable(value); return true;
+            case "localeDefaultIsNull": return SetBool(value, v => LocaleDefaultIsNull = v);
+            case "isoCountry": IsoCountry = Nullable(value); return true;
+            case "installedPackages":
+                InstalledPackages = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                return true;
+            case "xdpi": return SetFloat(value, v => Xdpi = v);
+            case "ydpi": return SetFloat(value, v => Ydpi = v);
+            case "answerDelaySeconds":
+                if (!double.TryParse(value, NumberStyles.Float, inv, out double d) || !(d >= 0) || double.IsInfinity(d)) return false;
+                AnswerDelaySeconds = d;
+                return true;
+            case "remoteConfigDuplicateKey": return SetBool(value, v => RemoteConfigDuplicateKey = v);
+            case "popupAutoAccept": return SetBool(value, v => PopupAutoAccept = v);
+            case "popupAutoAcceptFrames":
+                if (!int.TryParse(value, NumberStyles.Integer, inv, out int n) || n < 0) return false;
+                PopupAutoAcceptFrames = n;
+                return true;
+            case "popupMode":
+                if (!Enum.TryParse(value, ignoreCase: true, out PopupCloseMode mode) || !Enum.IsDefined(mode)) return false;
+                PopupMode = mode;
+                return true;
+            case "crashTestExitsProcess": return SetBool(value, v => CrashTestExitsProcess = v);
+        }
+        if (key.StartsWith("systemProperty.", StringComparison.Ordinal) && key.Length > "systemProperty.".Length)
+        {
+            SystemProperties = new Dictionary<string, string>(SystemProperties) { [key["systemProperty.".Length..]] = value };
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Reads <c>standins.json</c>: a JSON object of the keys of <see cref="Apply"/>. A broken file is logged and ignored.</summary>
+    internal void LoadFile(string path)
+    {
+        if (!File.Exists(path)) return;
+        object? root;
+        try { root = MiniJson.Parse(File.ReadAllText(path)); }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Warning($"{FileName} is not readable ({ex.Message}); the stand-ins keep their defaults");
+            return;
+        }
+        if (root is not Dictionary<string, object?> map)
+        {
+            EngineConsole.Warning($"{FileName} must hold a JSON object; the stand-ins keep their defaults");
+            return;
+        }
+        foreach (var (key, value) in map)
+        {
+            bool ok = value switch
+            {
+                List<object?> list when key == "installedPackages" =>
+                    SetList(list),
+                Dictionary<string, object?> props when key == "systemProperties" =>
+                    SetProperties(props),
+                null => Apply(key, ""),
+                _ => Apply(key, Text(value)),
+            };
+            if (!ok) EngineConsole.Warning($"{FileName}: setting '{key}' is unknown or has a bad value; ignored");
+        }
+    }
+
+    bool SetList(List<object?> list)
+    {
+        InstalledPackages = list.OfType<string>().ToArray();
+        return InstalledPackages.Count == list.Count;
+    }
+
+    bool SetProperties(Dictionary<string, object?> props)
+    {
+        SystemProperties = props.ToDictionary(kv => kv.Key, kv => kv.Value is null ? "" : Text(kv.Value), StringComparer.Ordinal);
+        return true;
+    }
+
+    static string Text(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    static string? Nullable(string value) => value.Length == 0 ? null : value;
+
+    static bool SetBool(string value, Action<bool> set)
+    {
+        if (!bool.TryParse(value, out bool b)) return false;
+        set(b);
+        return true;
+    }
+
+    static bool SetFloat(string value, Action<float?> set)
+    {
+        if (value.Length == 0) { set(null); return true; }
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f > 0) || float.IsInfinity(f))
+            return false;
+        set(f);
+        return true;
+    }
+}
