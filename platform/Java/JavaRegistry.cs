@@ -26,7 +26,15 @@ public sealed class JavaRegistry
     public Type? TryFind(string javaFullName) =>
         extra.TryGetValue(javaFullName, out var t) ? t : BuiltIn.Value.GetValueOrDefault(javaFullName);
 
-    /// <summary>The Java class of an object the Java side handed out: its attribute name, else java.lang.Object.</summary>
+    /// <summary>The Java class of an object the Java side handed out: its registered or attribute name, else java.lang.Object.</summary>
+    public string NameOf(Type type)
+    {
+        foreach (var (name, t) in extra)
+            if (t == type) return name;
+        return JavaNameOf(type);
+    }
+
+    /// <summary>The Java class a built-in type stands for: its attribute name, else java.lang.Object.</summary>
     public static string JavaNameOf(Type type) =>
         type == typeof(string) ? "java.lang.String"
         : type.GetCustomAttribute<JavaNameAttribute>()?.FullName ?? "java.lang.Object";

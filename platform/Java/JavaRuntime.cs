@@ -245,7 +245,7 @@ internal sealed class JavaRuntime
         {
             return r is string s
                 ? new JavaObject(this, "java.lang.String", typeof(JavaString), new JavaString(s))
-                : new JavaObject(this, JavaRegistry.JavaNameOf(r.GetType()), r.GetType(), r);
+                : new JavaObject(this, Registry.NameOf(r.GetType()), r.GetType(), r);
         }
         if (wanted == typeof(string)) return r is JavaString js ? js.Value : r;
         return r;
