@@ -9,10 +9,15 @@ public abstract class StandInTestBase : EngineTestBase
 {
     protected StandInTestBase() : base(NewOptions()) { }
 
-    protected static EngineOptions NewOptions() => DefaultOptions with
+    protected static EngineOptions NewOptions()
     {
-        DataDirectory = Directory.CreateTempSubdirectory("platform-test-").FullName,
-    };
+        string root = Directory.CreateTempSubdirectory("platform-test-").FullName;
+        return DefaultOptions with
+        {
+            DataDirectory = Path.Combine(root, "data"),
+            ContentRoot = Path.Combine(root, "content"),
+        };
+    }
 
     protected StandInState S => StandIns.Current;
 
@@ -27,10 +32,10 @@ public abstract class StandInTestBase : EngineTestBase
 
     public override void Dispose()
     {
-        string dir = DataDir;
+        string root = Path.GetDirectoryName(DataDir)!;
         StandIns.Reset();
         base.Dispose();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }
 
