@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A named object template: a builder that makes a fresh hierarchy and returns its root.</summary>
 public sealed class Template : EngineObject
 {
-    public Template(string name, Func<GameObject> build) { Name = name; Build = build; }
+    public Template(string name, Func<GameObject> build) { Name = name; Build = build; IsContentAsset = true; }
     public string Name { get; }
     internal Func<GameObject> Build { get; }
     public override string ToString() => Name;
@@ -15,10 +15,17 @@ public sealed class Template : EngineObject
 /// </summary>
 public sealed class ContentRegistry
 {
+    internal ContentRegistry(LayerTable layers) => Layers = layers;
+
+    /// <summary>The world's layer names; content defines the game's layers here.</summary>
+    public LayerTable Layers { get; }
+
     readonly List<SceneDefinition> scenes = new();
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly Dictionary<(Type, string), object> assets = new();
+
+    readonly List<LoadHook> loadHooks = new();
 
     static readonly string[] TextExtensions = { ".json", ".txt", ".xml", ".plist" };
 
@@ -36,6 +43,12 @@ public sealed class ContentRegistry
     public int SceneIndex(string name) => FindScene(name)?.BuildIndex ?? -1;
     public IReadOnlyList<SceneDefinition> Scenes => scenes;
 
+    /// <summary>A start-up step run by the boot before the first scene loads (see <see cref="EngineWorld.Boot"/>).</summary>
+    public void AddLoadHook(int order, string name, Action action) => loadHooks.Add(new LoadHook(order, name, action));
+
+    /// <summary>Hooks by ascending order; equal orders keep their registration order.</summary>
+    public IReadOnlyList<LoadHook> LoadHooksInOrder() => loadHooks.OrderBy(h => h.Order).ToArray();
+
     public Template RegisterTemplate(string name, Func<GameObject> build)
     {
         var t = new Template(name, build);
@@ -47,7 +60,11 @@ public sealed class ContentRegistry
 
     public void RegisterText(string path, string text) => texts[path] = text;
 
-    public void RegisterAsset<T>(string name, T asset) where T : class => assets[(typeof(T), name)] = asset;
+    public void RegisterAsset<T>(string name, T asset) where T : class
+    {
+        if (asset is EngineObject eo) eo.IsContentAsset = true;
+        assets[(typeof(T), name)] = asset;
+    }
 
     public T? FindAsset<T>(string name) where T : class =>
         assets.TryGetValue((typeof(T), name), out var a) ? (T)a : null;

@@ -21,6 +21,7 @@ public static class EngineConsole
     static readonly object Gate = new();
     static readonly List<IConsoleSink> Sinks = new();
     static IConsoleSink[] snapshot = Array.Empty<IConsoleSink>();
+    [ThreadStatic] static bool writing;
 
     /// <summary>When false (tests, bench) nothing goes to stdout/stderr.</summary>
     public static bool WriteToStandardStreams { get; set; } = true;
@@ -46,18 +47,25 @@ public static class EngineConsole
     {
         var entry = new ConsoleEntry(level, message ?? "", ContextName(context),
             Environment.CurrentManagedThreadId, EngineWorld.CurrentOrNull?.Time.FrameCount ?? -1);
+        // A sink that logs back would re-enter this lock on the same thread; that entry is dropped.
+        if (writing) return;
         lock (Gate)
         {
-            if (WriteToStandardStreams)
+            writing = true;
+            try
             {
-                var stream = level == ConsoleLevel.Info ? System.Console.Out : System.Console.Error;
-                stream.WriteLine(Format(entry));
+                if (WriteToStandardStreams)
+                {
+                    var stream = level == ConsoleLevel.Info ? System.Console.Out : System.Console.Error;
+                    stream.WriteLine(Format(entry));
+                }
+                foreach (var sink in snapshot)
+                {
+                    try { sink.Write(entry); }
+                    catch { /* a broken sink must not take the console down */ }
+                }
             }
-            foreach (var sink in snapshot)
-            {
-                try { sink.Write(entry); }
-                catch { /* a broken sink must not take the console down */ }
-            }
+            finally { writing = false; }
         }
     }
 

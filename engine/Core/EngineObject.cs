@@ -10,6 +10,8 @@ public abstract class EngineObject
     internal bool DestroyPending;
     /// <summary>The end-of-frame flush removed it.</summary>
     internal bool Destroyed;
+    /// <summary>Registered in content (as the editor's assets are): destroying it is refused.</summary>
+    internal bool IsContentAsset;
 
     /// <summary>True from Destroy on (engine callbacks stopped), before the flush removes it.</summary>
     public bool IsBeingDestroyed => DestroyPending || Destroyed;

@@ -26,6 +26,10 @@ public sealed record EngineOptions
     public string Identifier { get; init; } = AppInfo.DefaultIdentifier;
     /// <summary>Overrides the device culture (tests); null reads LANG and friends.</summary>
     public CultureInfo? SystemCulture { get; init; }
+    /// <summary>Seconds before a web request ends as a connection error.</summary>
+    public double WebTimeoutSeconds { get; init; } = 30;
+    /// <summary>The https page that store links ("market://details?…") open on the desktop; the link's query is appended.</summary>
+    public string StorePageUrl { get; init; } = "https://play.google.com/store/apps/details";
     /// <summary>When true a throwing callback fails the run instead of being logged (tests).</summary>
     public bool RethrowCallbackExceptions { get; init; }
 }

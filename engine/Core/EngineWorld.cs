@@ -23,6 +23,7 @@ public sealed partial class EngineWorld : IDisposable
     readonly SynchronizationContext? previousContext;
     readonly List<AsyncOp> completeNextFrame = new();
     readonly List<Exception> callbackExceptions = new();
+    readonly HashSet<string> pauseReasons = new(StringComparer.Ordinal);
     long creationCounter;
     bool disposed;
 
@@ -30,7 +31,7 @@ public sealed partial class EngineWorld : IDisposable
     public TimeState Time { get; } = new();
     public PrefsStore Prefs { get; }
     public SceneManager Scenes { get; }
-    public ContentRegistry Content { get; } = new();
+    public ContentRegistry Content { get; }
     public LayerTable Layers { get; } = new();
     public IFrameClock Clock { get; set; }
     public Random Random { get; set; }
@@ -40,14 +41,21 @@ public sealed partial class EngineWorld : IDisposable
     public UiSystem Ui { get; }
     public MediaSystem Media { get; }
     public InputState Input { get; }
+    public RenderWorld Rendering { get; } = new();
+    public WebSettings Web { get; }
+    public ShellState ShellState { get; }
+    /// <summary>What the window draws over the 3D world (UI canvases, overlays, immediate GUI).</summary>
+    public DrawLayerList DrawLayers { get; } = new();
     public IRenderBackend? Renderer { get; set; }
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => pauseReasons.Count > 0;
     public bool HasQuit { get; private set; }
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
     internal MessageQueue MessageQueue { get; } = new();
 
+    /// <summary>Raised once when the world is disposed, before its subsystems close (stand-ins reset here).</summary>
+    public event Action? Disposing;
     /// <summary>Raised for Escape in the window (or an injected back press); the SDK routes it.</summary>
     public event Action? BackRequested;
     /// <summary>Raised when a component or object is marked for destruction (colliders leave physics).</summary>
@@ -56,6 +64,9 @@ public sealed partial class EngineWorld : IDisposable
     EngineWorld(EngineOptions options)
     {
         Options = options;
+        Content = new ContentRegistry(Layers);
+        Web = new WebSettings(options.WebTimeoutSeconds);
+        ShellState = new ShellState(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         AppInfo.Apply(options);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -66,7 +77,7 @@ public sealed partial class EngineWorld : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        SyncContext = new MainThreadSyncContext(MainThreadId);
+        SyncContext = new MainThreadSyncContext(MainThreadId, ex => ReportException("main-thread continuation", ex));
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Input = new InputState(this);
@@ -95,18 +106,53 @@ public sealed partial class EngineWorld : IDisposable
 
     // ---- Application events ---------------------------------------------------------------
 
-    /// <summary>Pause as a phone pauses (minimised, full-screen ad): components hear OnAppPause and game time stops.</summary>
-    public void SetPaused(bool paused)
+    /// <summary>
+    /// Pause as a phone pauses: components hear OnAppPause(true) and game time stops, and prefs are
+    /// saved. Each source (the minimised window, a full-screen overlay) pauses under its own reason;
+    /// the game resumes, with OnAppPause(false), when the last reason is lifted.
+    /// </summary>
+    public void SetPaused(bool paused, string reason = "application")
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
-        Lifecycle.SendAppPause(paused);
-        if (paused) Prefs.Save();
+        AssertMainThread();
+        bool was = IsPaused;
+        if (paused) pauseReasons.Add(reason);
+        else pauseReasons.Remove(reason);
+        if (was == IsPaused) return;
+        Lifecycle.SendAppPause(IsPaused);
+        if (IsPaused) Prefs.Save();
     }
 
-    public void SetFocused(bool focused) => Lifecycle.SendAppFocus(focused);
+    public void SetFocused(bool focused)
+    {
+        AssertMainThread();
+        Lifecycle.SendAppFocus(focused);
+    }
 
-    public void RequestBack() => BackRequested?.Invoke();
+    /// <summary>The back button: Escape in the window, or injected headless.</summary>
+    public void RequestBack()
+    {
+        AssertMainThread();
+        RaiseGuarded(BackRequested, "BackRequested");
+    }
+
+    /// <summary>Invokes each handler on its own; a throwing one is one console error and the rest still run.</summary>
+    internal void RaiseGuarded(Action? handlers, string what)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { ReportException(what, ex); }
+        }
+    }
+
+    /// <summary>Engine API is main-thread only; debug builds check it at the entry points.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void AssertMainThread()
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException($"The engine is main-thread only (called on thread {Environment.CurrentManagedThreadId})");
+    }
 
     /// <summary>OnAppQuit to every component, then every object is destroyed, then prefs are saved.</summary>
     public void Quit()
@@ -158,8 +204,11 @@ public sealed partial class EngineWorld : IDisposable
         disposed = true;
         try
         {
+            Disposing?.Invoke();
             Physics.Dispose();
             Media.Dispose();
+            Web.Dispose();
+            SyncContext.Abandon();
         }
         finally
         {

@@ -11,6 +11,9 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;
     internal long creationIndex;
 
+    /// <summary>The world this object was created in.</summary>
+    public EngineWorld World { get; }
+
     public string Name { get; set; }
     public Transform Transform { get; }
     public int Layer { get; set; }
@@ -28,6 +31,8 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, bool active, bool ui)
     {
         var world = EngineWorld.Current;
+        world.AssertMainThread();
+        World = world;
         Name = name;
         activeSelf = active;
         creationIndex = world.NextCreationIndex();
@@ -51,6 +56,7 @@ public sealed class GameObject : EngineObject
 
     public void SetActive(bool value)
     {
+        World.AssertMainThread();
         if (activeSelf == value) return;
         activeSelf = value;
         EngineWorld.Current.Lifecycle.RefreshActivation(this);
@@ -65,6 +71,7 @@ public sealed class GameObject : EngineObject
         if (type == typeof(Transform) || type == typeof(RectTransform))
             throw new ArgumentException("An object has exactly one transform", nameof(type));
         if (DestroyPending) throw new InvalidOperationException($"'{Name}' is being destroyed");
+        World.AssertMainThread();
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException($"Cannot create {type.FullName}"));
         c.Attach(this);

@@ -239,7 +239,14 @@ internal sealed class Lifecycle
                 destroyQueue.Add(c);
                 break;
             default:
-                EngineConsole.Error($"Cannot destroy {obj.GetType().Name}: content assets are not destroyed");
+                if (obj.IsContentAsset)
+                {
+                    EngineConsole.Error($"Destroying the content asset '{obj}' is not permitted");
+                    return;
+                }
+                if (obj.DestroyPending) return;
+                obj.DestroyPending = true;
+                destroyQueue.Add(obj);
                 break;
         }
     }
@@ -269,6 +276,7 @@ internal sealed class Lifecycle
                 if (obj.Destroyed) continue;
                 if (obj is GameObject go) TearDown(go, detach: true);
                 else if (obj is Component c) TearDownComponent(c, removeFromObject: true);
+                else obj.Destroyed = true; // run-time assets: nothing calls them back
             }
         }
         CompactLists();

@@ -73,17 +73,37 @@ public sealed class MainThreadSyncContext : SynchronizationContext
 {
     readonly ConcurrentQueue<(SendOrPostCallback cb, object? state, ManualResetEventSlim? done)> queue = new();
     readonly int mainThreadId;
+    readonly Action<Exception>? onError;
+    volatile bool abandoned;
 
-    public MainThreadSyncContext(int mainThreadId) => this.mainThreadId = mainThreadId;
+    /// <param name="onError">Where a throwing continuation is reported; null logs it.</param>
+    public MainThreadSyncContext(int mainThreadId, Action<Exception>? onError = null)
+    {
+        this.mainThreadId = mainThreadId;
+        this.onError = onError;
+    }
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state, null));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (abandoned) return;
+        queue.Enqueue((d, state, null));
+    }
 
+    /// <summary>Inline on the main thread; from another thread it blocks until the next pump (or the world's end).</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (Environment.CurrentManagedThreadId == mainThreadId) { d(state); return; }
+        if (abandoned) throw new InvalidOperationException("The engine world has ended");
         using var done = new ManualResetEventSlim();
         queue.Enqueue((d, state, done));
         done.Wait();
+    }
+
+    /// <summary>The world is gone: queued work is dropped and blocked senders are released.</summary>
+    internal void Abandon()
+    {
+        abandoned = true;
+        while (queue.TryDequeue(out var item)) item.done?.Set();
     }
 
     public override SynchronizationContext CreateCopy() => this;
@@ -97,7 +117,11 @@ public sealed class MainThreadSyncContext : SynchronizationContext
         for (int i = 0; i < n && queue.TryDequeue(out var item); i++)
         {
             try { item.cb(item.state); }
-            catch (Exception ex) { EngineConsole.Error($"A posted continuation threw {ex}"); }
+            catch (Exception ex)
+            {
+                if (onError is not null) onError(ex);
+                else EngineConsole.Error($"A posted continuation threw {ex}");
+            }
             finally { item.done?.Set(); }
         }
     }

@@ -112,9 +112,10 @@ public static class Objects
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.Destroyed) return;
-        if (obj is Template)
+        W.AssertMainThread();
+        if (obj is Template t)
         {
-            EngineConsole.Error("Destroying a template is not permitted");
+            EngineConsole.Error($"Destroying the template '{t.Name}' is not permitted");
             return;
         }
         W.Lifecycle.Destroy(obj);
@@ -137,7 +138,11 @@ public sealed class LayerTable
         names[5] = "UI";
     }
 
-    public void Define(int number, string name) => names[number] = name;
+    public void Define(int number, string name)
+    {
+        if (number is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(number), number, "Layers are numbered 0 to 31");
+        names[number] = name;
+    }
 
     public int Number(string name)
     {

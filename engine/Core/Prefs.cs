@@ -34,6 +34,7 @@ public sealed class PrefsStore
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     readonly string? filePath;
     bool dirty;
+    bool brokenFileInTheWay;
 
     /// <summary>How many times the store was written (or would have been, in memory).</summary>
     public int SaveCount { get; private set; }
@@ -80,11 +81,22 @@ public sealed class PrefsStore
     {
         SaveCount++;
         if (filePath is null) { dirty = false; return; }
+        if (brokenFileInTheWay)
+        {
+            EngineConsole.Error($"Saved preferences are not written: the broken file {filePath} could not be moved aside");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
             string tmp = filePath + ".tmp";
-            File.WriteAllText(tmp, Serialize(), new UTF8Encoding(false));
+            var bytes = new UTF8Encoding(false).GetBytes(Serialize());
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                // On disk before the rename, so a crash leaves the old file or the new one, never half of one.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(tmp, filePath, overwrite: true);
             dirty = false;
         }
@@ -129,11 +141,23 @@ public sealed class PrefsStore
             ReadSection(root, "floats", v => new Entry(Kind.Float, 0, (float)(double)v, null));
             ReadSection(root, "strings", v => new Entry(Kind.String, 0, 0, (string)v));
         }
-        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or IOException)
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
         {
             values.Clear();
-            string aside = KeepAside(filePath);
-            EngineConsole.Error($"Saved preferences in {filePath} are broken ({ex.Message}); kept as {aside}, starting empty.");
+            string? aside = KeepAside(filePath);
+            if (aside is null)
+            {
+                brokenFileInTheWay = true;
+                EngineConsole.Error($"Saved preferences in {filePath} are broken ({ex.Message}) and could not be moved aside; starting empty and not saving over them.");
+            }
+            else EngineConsole.Error($"Saved preferences in {filePath} are broken ({ex.Message}); kept as {aside}, starting empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not broken: keep the file and do not overwrite it.
+            values.Clear();
+            brokenFileInTheWay = true;
+            EngineConsole.Error($"Saved preferences in {filePath} could not be read ({ex.Message}); starting empty and not saving over them.");
         }
     }
 
@@ -145,14 +169,23 @@ public sealed class PrefsStore
             values[k] = convert(v ?? throw new FormatException($"'{k}' is null"));
     }
 
-    static string KeepAside(string path)
+    /// <summary>Moves the broken file to the first free "….broken-N" name; null when it cannot be moved.</summary>
+    static string? KeepAside(string path)
     {
-        for (int n = 1; ; n++)
+        for (int n = 1; n < 1000; n++)
         {
             string aside = $"{path}.broken-{n.ToString(CultureInfo.InvariantCulture)}";
             if (File.Exists(aside)) continue;
-            try { File.Move(path, aside); } catch (IOException) { }
-            return aside;
+            try
+            {
+                File.Move(path, aside);
+                return aside;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
+        return null;
     }
 }

@@ -93,6 +93,7 @@ internal sealed class RoutineScheduler
     public RoutineHandle? Start(Component owner, IEnumerator enumerator)
     {
         if (enumerator is null) throw new ArgumentNullException(nameof(enumerator));
+        world.AssertMainThread();
         if (owner.DestroyPending || owner.Destroyed)
         {
             EngineConsole.Error($"Routine couldn't be started because {owner.GetType().Name} is destroyed", owner);
@@ -213,8 +214,9 @@ internal sealed class RoutineScheduler
         switch (r.Kind)
         {
             case WaitKind.Frame: return true;
-            case WaitKind.Scaled: return world.Time.ScaledTimeD >= r.WaitUntilTime - 1e-9;
-            case WaitKind.Real: return world.Time.RealTimeD >= r.WaitUntilTime - 1e-9;
+            // A microsecond of slack: durations arrive as floats (0.1f is a little above 0.1).
+            case WaitKind.Scaled: return world.Time.ScaledTimeD >= r.WaitUntilTime - 1e-6;
+            case WaitKind.Real: return world.Time.RealTimeD >= r.WaitUntilTime - 1e-6;
             case WaitKind.Handle: return !r.AwaitedHandle!.IsRunning;
             case WaitKind.Op: return r.AwaitedOp!.IsDone;
             case WaitKind.Custom:
@@ -245,6 +247,15 @@ internal sealed class RoutineScheduler
             else if (!r.Finished) stillWaiting.Add(r);
         }
         current.Clear();
+        // A routine that ended in this pass releases its waiters in the same phase, even those
+        // checked before it ended.
+        for (int i = 0; i < stillWaiting.Count; i++)
+        {
+            var r = stillWaiting[i];
+            if (r.Kind != WaitKind.Handle || r.Finished || r.AwaitedHandle!.IsRunning) continue;
+            stillWaiting.RemoveAt(i--);
+            Resume(r);
+        }
         if (stillWaiting.Count > 0)
         {
             waitingNext.InsertRange(0, stillWaiting);

@@ -55,7 +55,11 @@ public class AsyncOp
         foreach (Action<AsyncOp> handler in c.GetInvocationList())
         {
             try { handler(this); }
-            catch (Exception ex) { EngineConsole.Error($"AsyncOp.Completed handler threw {ex}"); }
+            catch (Exception ex)
+            {
+                if (EngineWorld.CurrentOrNull is { } w) w.ReportException("AsyncOp.Completed", ex);
+                else EngineConsole.Error($"AsyncOp.Completed handler threw {ex}");
+            }
         }
     }
 }
@@ -119,7 +123,12 @@ public sealed class SceneManager
         if (active == scene) return true;
         var old = active;
         active = scene;
-        ActiveSceneChanged?.Invoke(old, scene);
+        if (ActiveSceneChanged is { } handlers)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<Scene?, Scene>)d)(old, scene); }
+                catch (Exception ex) { world.ReportException("ActiveSceneChanged", ex); }
+            }
         return true;
     }
 
@@ -148,6 +157,7 @@ public sealed class SceneManager
 
     public SceneOperation? LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive)
     {
+        world.AssertMainThread();
         if (world.Content.FindScene(name) is null)
         {
             EngineConsole.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
@@ -249,7 +259,12 @@ public sealed class SceneManager
         op.Scene = scene;
         if (active is null || op.Mode == LoadSceneMode.Single) SetActive(scene);
         Build(scene, def.Build);
-        SceneLoaded?.Invoke(scene, op.Mode);
+        if (SceneLoaded is { } handlers)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<Scene, LoadSceneMode>)d)(scene, op.Mode); }
+                catch (Exception ex) { world.ReportException("SceneLoaded", ex); }
+            }
         op.Complete();
     }
 
@@ -260,7 +275,7 @@ public sealed class SceneManager
         buildTarget = scene;
         world.Lifecycle.BeginBuild();
         try { build(scene); }
-        catch (Exception ex) { EngineConsole.Error($"Building scene '{scene.Name}' threw {ex}"); }
+        catch (Exception ex) { world.ReportException($"building scene '{scene.Name}'", ex); }
         finally
         {
             buildTarget = previous;
@@ -279,7 +294,12 @@ public sealed class SceneManager
             var next = loaded.FirstOrDefault(s => !s.IsPersistent);
             if (next is not null) SetActive(next);
         }
-        SceneUnloaded?.Invoke(scene);
+        if (SceneUnloaded is { } handlers)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<Scene>)d)(scene); }
+                catch (Exception ex) { world.ReportException("SceneUnloaded", ex); }
+            }
         op.Complete();
     }
 

@@ -61,6 +61,8 @@ public static class Time
 
     public static float DeltaTime => S.InFixedStep ? TimeState.FixedStep : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    /// <summary>The fixed step, 0.02 s of scaled time.</summary>
+    public static float FixedDelta => TimeState.FixedStep;
     public static float FixedDeltaTime => TimeState.FixedStep;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
     /// <summary>Scaled seconds since start.</summary>

@@ -1,0 +1,91 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>
+/// The window loop: a resizable window titled with the product name, 60 frames a second, the
+/// measured frame time as the clock. Closing the window quits; minimising pauses; focus changes
+/// reach components; Escape is a back request and never closes the window.
+/// </summary>
+public static class RaylibHost
+{
+    public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is there a display? try --headless or xvfb-run)");
+            return 2;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        RL.SetWindowMinSize(320, 240);
+
+        EngineWorld? world = null;
+        RaylibRenderer? renderer = null;
+        var log = Host.OpenLog(options, run);
+        bool audio = false;
+        try
+        {
+            world = EngineWorld.Boot(options with { Headless = false }, registerContent);
+            world.Clock = new RaylibFrameClock();
+            world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            RaylibAudio.Init(world);
+            audio = true;
+            renderer = new RaylibRenderer(world);
+            world.Renderer = renderer;
+            world.DrawLayers.Add(new RaylibUiLayer());
+            world.DrawLayers.Add(new RaylibOverlayLayer());
+
+            Loop(world, renderer, run);
+
+            // A screenshot asked for without a limit shows the frame at which the run ended.
+            if (run.ScreenshotPath is not null && run.Frames is null && run.Seconds is null)
+            {
+                renderer.RequestScreenshot(run.ScreenshotPath);
+                renderer.DrawFrame(world);
+            }
+            world.Quit();
+            return world.ExitCode;
+        }
+        finally
+        {
+            if (world is not null) world.Renderer = null;
+            renderer?.Dispose();
+            world?.Dispose();
+            if (audio) RaylibAudio.Shutdown();
+            RL.CloseWindow();
+            Host.CloseLog(log);
+        }
+    }
+
+    static void Loop(EngineWorld world, RaylibRenderer renderer, RunOptions run)
+    {
+        bool minimised = false, focused = true;
+        int frames = 0;
+        double seconds = 0;
+        while (!world.HasQuit && !world.QuitRequested && !Host.LimitReached(run, frames, seconds))
+        {
+            if (RL.WindowShouldClose()) break;
+
+            bool nowMinimised = RL.IsWindowMinimized();
+            if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised); }
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; world.SetFocused(focused); }
+            if (RL.IsWindowResized()) world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+            RaylibInput.Poll(world.Input);
+            if (RL.IsKeyPressed(KeyboardKey.Escape)) world.RequestBack();
+
+            double delta = world.Clock.NextDelta();
+            bool last = (run.Frames is int n && frames + 1 >= n) || (run.Seconds is double s && seconds + delta >= s - 1e-9);
+            if (last && run.ScreenshotPath is not null) renderer.RequestScreenshot(run.ScreenshotPath);
+            world.Step(delta);
+            frames++;
+            seconds += delta;
+        }
+    }
+}
