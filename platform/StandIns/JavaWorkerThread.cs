@@ -20,6 +20,11 @@ internal sealed class JavaWorkerThread
 
     public int? ManagedThreadId { get; private set; }
 
+    /// <summary>Work queued and not yet started, delayed work included.</summary>
+    public int Pending { get { lock (gate) return queue.Count; } }
+
+    public bool IsStopped { get { lock (gate) return stopped; } }
+
     public void Post(Action work, TimeSpan delay)
     {
         lock (gate)

@@ -38,6 +38,8 @@ public sealed class PrivacyPopupStandIn
     public const string ProxyObjectName = "core_default_pp_tos_view";
     public const string CloseMessageName = "NativePopupClosed";
     public const string CloseMessageArgument = "accepted";
+    /// <summary>The popup's own pause reason, so it never lifts a pause someone else holds.</summary>
+    public const string PauseReason = "privacy popup";
     const string DriverObjectName = "StandIns";
 
     readonly StandInState state;
@@ -135,11 +137,8 @@ public sealed class PrivacyPopupStandIn
         {
             // Paused from the first frame after the show: a paused frame never starts the driver.
             pausePending = false;
-            if (!world.IsPaused)
-            {
-                world.SetPaused(true);
-                pausedByPopup = true;
-            }
+            world.SetPaused(true, PauseReason);
+            pausedByPopup = true;
         }
         framesOpen++;
         var s = state.Settings;
@@ -157,7 +156,7 @@ public sealed class PrivacyPopupStandIn
         if (pausedByPopup)
         {
             pausedByPopup = false;
-            state.World?.SetPaused(false);
+            state.World?.SetPaused(false, PauseReason);
         }
     }
 

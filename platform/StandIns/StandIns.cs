@@ -15,8 +15,8 @@ public static class StandIns
     static StandInState? current;
     static KeyValuePair<string, string>[] commandLine = [];
 
-    /// <summary>How URLs open for the player when a world has set none (the app wires the engine's opener).</summary>
-    public static IUrlOpener DefaultUrlOpener { get; set; } = new PolicyUrlOpener();
+    /// <summary>How URLs open for the player in every new world: the engine's shell unless replaced.</summary>
+    public static IUrlOpener DefaultUrlOpener { get; set; } = new ShellUrlOpener();
 
     /// <summary>The window's overlay for the privacy popup; null (headless) lets the popup accept itself.</summary>
     public static IPrivacyPopupPresenter? DefaultPopupPresenter { get; set; }
@@ -98,6 +98,8 @@ public sealed class StandInState
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
         PopupPresenter = StandIns.DefaultPopupPresenter;
+        // Callbacks queued for a world must never reach the next one.
+        if (world is not null) world.Disposing += Shutdown;
     }
 
     /// <summary>The engine world these stand-ins serve; null outside any world.</summary>
@@ -206,6 +208,7 @@ public sealed class StandInState
 
     internal void Shutdown()
     {
+        if (World is not null) World.Disposing -= Shutdown;
         JavaThread.Stop();
         PrivacyPopup.Shutdown();
     }

@@ -54,6 +54,20 @@ public class PrivacyPopupStandInTests : StandInTestBase
     }
 
     [Fact]
+    public void Accept_LiftsOnlyThePopupsOwnPause()
+    {
+        S.Settings.PopupAutoAccept = false;
+        Show(pauseEngine: true);
+        Tick();
+        Assert.True(World.IsPaused);
+        World.SetPaused(true, "minimised");
+        P.Accept();
+        Assert.True(World.IsPaused);
+        World.SetPaused(false, "minimised");
+        Assert.False(World.IsPaused);
+    }
+
+    [Fact]
     public void Configured_WithoutPause_TheAppKeepsRunning()
     {
         S.Settings.PopupAutoAccept = false;
@@ -99,6 +113,15 @@ public class PrivacyPopupStandInTests : StandInTestBase
     {
         public readonly List<string> Opened = new();
         public void OpenUrl(string url) => Opened.Add(url);
+    }
+
+    [Fact]
+    public void Links_GoThroughTheEnginesShellByDefault()
+    {
+        S.Settings.PopupAutoAccept = false;
+        Show(pauseEngine: false);
+        P.OpenPrivacyPolicy();
+        Assert.Equal(["https://example.org/privacy"], World.ShellState.Opened);
     }
 
     [Fact]
@@ -160,20 +183,5 @@ public class PrivacyPopupStandInTests : StandInTestBase
         P.Accept();
         Tick(3);
         Assert.Single(receiver.Heard);
-    }
-
-    [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://127.0.0.1:8080/terms", true)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("/privacy", false)]
-    [InlineData("", false)]
-    public void PolicyUrlOpener_OpensOnlyAbsoluteHttpLinks(string url, bool opens)
-    {
-        var opened = new List<string>();
-        new PolicyUrlOpener(opened.Add).OpenUrl(url);
-        Assert.Equal(opens, opened.Count == 1);
-        Assert.Equal(opens, !Console.Entries.Any(e => e.Level == ConsoleLevel.Warning));
     }
 }

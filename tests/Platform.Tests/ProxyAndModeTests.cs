@@ -184,6 +184,22 @@ public class CallbackThreadAndModeTests : StandInTestBase
     }
 
     [Fact]
+    public void WorldEnds_PendingAnswersAreDropped_NeverReachingTheNextWorld()
+    {
+        S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromMilliseconds(200)));
+        var listener = new AdIdListener();
+        using (var c = new JavaClass(Gaid)) c.CallStatic("fetchAdvertisingIdInfo", listener);
+        var old = S;
+        Assert.Equal(1, old.JavaThread.Pending);
+
+        RestartApp();
+
+        Assert.True(old.JavaThread.IsStopped);
+        Assert.Equal(0, old.JavaThread.Pending);
+        Assert.Empty(listener.Calls);
+    }
+
+    [Fact]
     public void StandIns_NewWorld_StartsWithFreshModesJournalAndSettings()
     {
         S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Silent);
