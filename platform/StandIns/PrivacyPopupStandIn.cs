@@ -40,14 +40,12 @@ public sealed class PrivacyPopupStandIn
     public const string CloseMessageArgument = "accepted";
     /// <summary>The popup's own pause reason, so it never lifts a pause someone else holds.</summary>
     public const string PauseReason = "privacy popup";
-    const string DriverObjectName = "StandIns";
 
     readonly StandInState state;
     volatile PrivacyPopupContent? content;
     volatile bool pauseEngine, open, cancelVisible;
     bool pausePending, pausedByPopup;
     int framesOpen, showCount, messagesSent;
-    GameObject? driver;
     EngineWorld? subscribedWorld;
 
     internal PrivacyPopupStandIn(StandInState state) => this.state = state;
@@ -88,7 +86,7 @@ public sealed class PrivacyPopupStandIn
         {
             subscribedWorld = w;
             w.BackRequested += Leave;
-            EnsureDriver();
+            state.EnsureDriver();
         }
         state.PopupPresenter?.Show(this);
     }
@@ -160,24 +158,10 @@ public sealed class PrivacyPopupStandIn
         }
     }
 
-    void EnsureDriver()
-    {
-        if (driver.IsAlive() && !driver!.IsBeingDestroyed) return;
-        driver = new GameObject(DriverObjectName);
-        driver.AddComponent<StandInDriver>();
-        Objects.KeepAcrossLoads(driver);
-    }
-
     internal void Shutdown()
     {
         if (subscribedWorld is { } w) w.BackRequested -= Leave;
         subscribedWorld = null;
         open = false;
     }
-}
-
-/// <summary>Gives the stand-ins a beat every frame, also while the app is paused.</summary>
-internal sealed class StandInDriver : Component
-{
-    protected override void OnImmediateGui() => StandIns.Current.PrivacyPopup.Tick();
 }

@@ -60,6 +60,15 @@ public sealed class StandInSettings
 
     public PopupCloseMode PopupMode { get; set; }
 
+    /// <summary>Without a window presenter, web-view interstitials and rewarded ads close themselves (rewarded after the countdown, earned).</summary>
+    public bool WebViewAdsCloseThemselves { get; set; } = true;
+
+    /// <summary>Real seconds a self-closing web-view interstitial stays open.</summary>
+    public double WebViewInterstitialSeconds { get; set; } = 1.0;
+
+    /// <summary>Real seconds of a web-view rewarded ad's countdown; closing earlier earns nothing.</summary>
+    public double WebViewRewardedCountdownSeconds { get; set; } = 5.0;
+
     /// <summary>The crash test ends the process (exit code 1). Null: only when a window runs, never headless.</summary>
     public bool? CrashTestExitsProcess { get; set; }
 
@@ -79,10 +88,7 @@ public sealed class StandInSettings
                 return true;
             case "xdpi": return SetFloat(value, v => Xdpi = v);
             case "ydpi": return SetFloat(value, v => Ydpi = v);
-            case "answerDelaySeconds":
-                if (!double.TryParse(value, NumberStyles.Float, inv, out double d) || !(d >= 0) || double.IsInfinity(d)) return false;
-                AnswerDelaySeconds = d;
-                return true;
+            case "answerDelaySeconds": return SetSeconds(value, v => AnswerDelaySeconds = v);
             case "remoteConfigDuplicateKey": return SetBool(value, v => RemoteConfigDuplicateKey = v);
             case "popupAutoAccept": return SetBool(value, v => PopupAutoAccept = v);
             case "popupAutoAcceptFrames":
@@ -94,6 +100,9 @@ public sealed class StandInSettings
                 PopupMode = mode;
                 return true;
             case "crashTestExitsProcess": return SetBool(value, v => CrashTestExitsProcess = v);
+            case "webViewAdsCloseThemselves": return SetBool(value, v => WebViewAdsCloseThemselves = v);
+            case "webViewInterstitialSeconds": return SetSeconds(value, v => WebViewInterstitialSeconds = v);
+            case "webViewRewardedCountdownSeconds": return SetSeconds(value, v => WebViewRewardedCountdownSeconds = v);
         }
         if (key.StartsWith("systemProperty.", StringComparison.Ordinal) && key.Length > "systemProperty.".Length)
         {
@@ -159,6 +168,14 @@ public sealed class StandInSettings
     {
         if (!bool.TryParse(value, out bool b)) return false;
         set(b);
+        return true;
+    }
+
+    static bool SetSeconds(string value, Action<double> set)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 0) || double.IsInfinity(d))
+            return false;
+        set(d);
         return true;
     }
 

@@ -21,6 +21,9 @@ public static class StandIns
     /// <summary>The window's overlay for the privacy popup; null (headless) lets the popup accept itself.</summary>
     public static IPrivacyPopupPresenter? DefaultPopupPresenter { get; set; }
 
+    /// <summary>The window's overlay for web-view ads; null (headless) lets them close themselves.</summary>
+    public static IWebViewAdPresenter? DefaultWebViewAdPresenter { get; set; }
+
     public static StandInState Current
     {
         get
@@ -95,9 +98,11 @@ public sealed class StandInState
         RemoteConfig = new RemoteConfigStandIn(Files);
         AdvertisingId = new AdvertisingIdStandIn(Files);
         PrivacyPopup = new PrivacyPopupStandIn(this);
+        WebViewAds = new WebViewAdsStandIn(this);
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
         PopupPresenter = StandIns.DefaultPopupPresenter;
+        WebViewAdPresenter = StandIns.DefaultWebViewAdPresenter;
         // Callbacks queued for a world must never reach the next one.
         if (world is not null) world.Disposing += Shutdown;
     }
@@ -116,6 +121,7 @@ public sealed class StandInState
     public RemoteConfigStandIn RemoteConfig { get; }
     public AdvertisingIdStandIn AdvertisingId { get; }
     public PrivacyPopupStandIn PrivacyPopup { get; }
+    public WebViewAdsStandIn WebViewAds { get; }
     public DesktopHaptics Haptics { get; }
 
     /// <summary>Opens the popup's terms and privacy links.</summary>
@@ -123,6 +129,9 @@ public sealed class StandInState
 
     /// <summary>Draws the privacy popup and feeds the player's clicks back; null accepts headless.</summary>
     public IPrivacyPopupPresenter? PopupPresenter { get; set; }
+
+    /// <summary>Draws the web-view ads and feeds clicks and closes back; null lets them close themselves.</summary>
+    public IWebViewAdPresenter? WebViewAdPresenter { get; set; }
 
     /// <summary>Java handles (classes and objects) made in this world and not disposed yet.</summary>
     public IReadOnlyList<string> OpenHandles => Java.OpenHandles;
@@ -206,10 +215,37 @@ public sealed class StandInState
         else EngineConsole.Error($"[java callback] threw {ex}");
     }
 
+    GameObject? driver;
+
+    /// <summary>
+    /// Makes sure the per-frame driver exists (main thread). It starts at the next running frame and
+    /// then ticks every frame, paused or not; overlays therefore pause from their first tick.
+    /// </summary>
+    internal void EnsureDriver()
+    {
+        if (World is null || (driver.IsAlive() && !driver!.IsBeingDestroyed)) return;
+        driver = new GameObject("StandIns");
+        driver.AddComponent<StandInDriver>();
+        Objects.KeepAcrossLoads(driver);
+    }
+
+    internal void Tick()
+    {
+        PrivacyPopup.Tick();
+        WebViewAds.Tick();
+    }
+
     internal void Shutdown()
     {
         if (World is not null) World.Disposing -= Shutdown;
         JavaThread.Stop();
         PrivacyPopup.Shutdown();
+        WebViewAds.Shutdown();
     }
+}
+
+/// <summary>Gives the stand-ins a beat every frame, also while the app is paused.</summary>
+internal sealed class StandInDriver : Component
+{
+    protected override void OnImmediateGui() => StandIns.Current.Tick();
 }

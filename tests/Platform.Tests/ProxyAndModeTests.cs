@@ -186,7 +186,7 @@ public class CallbackThreadAndModeTests : StandInTestBase
     [Fact]
     public void WorldEnds_PendingAnswersAreDropped_NeverReachingTheNextWorld()
     {
-        S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromMilliseconds(200)));
+        S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromSeconds(5)));
         var listener = new AdIdListener();
         using (var c = new JavaClass(Gaid)) c.CallStatic("fetchAdvertisingIdInfo", listener);
         var old = S;

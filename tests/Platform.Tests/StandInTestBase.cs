@@ -100,3 +100,10 @@ public sealed class AdvertisementsListener() : RecordingProxy("com.tessivar.adve
     public void onAdvertisingIdentifierStatusReceived(string adId, string errorMessage, bool isLimitTrackingEnabled) =>
         Record(nameof(onAdvertisingIdentifierStatusReceived), adId, errorMessage, isLimitTrackingEnabled);
 }
+
+public sealed class WebViewListener() : RecordingProxy("com.orvalla.crosspromotion.WebViewAdEventListener")
+{
+    public void OnAdEventReceived(string adId, string eventId, string data) => Record(nameof(OnAdEventReceived), adId, eventId, data);
+
+    public IEnumerable<string> Events => Calls.Select(c => $"{c.Args[0]} {c.Args[1]} {c.Args[2]}".TrimEnd());
+}
