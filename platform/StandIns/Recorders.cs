@@ -77,6 +77,14 @@ public sealed class AnalyticsRecorder
         files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
     }
 
+    /// <summary>A line of another client (attribution, social) in the same events file.</summary>
+    internal void AppendRecord(string kind, Dictionary<string, object?> fields)
+    {
+        var line = Line(kind);
+        foreach (var (k, v) in fields) line[k] = v;
+        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+    }
+
     static Dictionary<string, object?> Line(string kind) => new()
     {
         ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),

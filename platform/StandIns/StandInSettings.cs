@@ -3,6 +3,23 @@ using Engine;
 
 namespace Platform;
 
+/// <summary>What the attribution stand-in answers after its start.</summary>
+public enum AttributionConversion
+{
+    /// <summary>onConversionDataSuccess {"af_status":"Organic"}.</summary>
+    Organic,
+    /// <summary>onConversionDataSuccess with "Non-organic", "media_source" and "campaign".</summary>
+    NonOrganic,
+    /// <summary>onConversionDataSuccess with no "af_status".</summary>
+    NoStatus,
+    /// <summary>onConversionDataFail("error").</summary>
+    Fail,
+    /// <summary>onConversionDataSuccess with text that is not JSON.</summary>
+    BadJson,
+    /// <summary>No answer at all; the provider's own time-out must carry on.</summary>
+    Silent,
+}
+
 /// <summary>How the privacy popup stand-in closes.</summary>
 public enum PopupCloseMode
 {
@@ -69,6 +86,18 @@ public sealed class StandInSettings
     /// <summary>Real seconds of a web-view rewarded ad's countdown; closing earlier earns nothing.</summary>
     public double WebViewRewardedCountdownSeconds { get; set; } = 5.0;
 
+    /// <summary>The attribution stand-in's conversion answer after <see cref="AttributionDelaySeconds"/>.</summary>
+    public AttributionConversion AttributionConversion { get; set; }
+
+    public string AttributionMediaSource { get; set; } = "desktop_network";
+    public string AttributionCampaign { get; set; } = "desktop_campaign";
+
+    /// <summary>Real seconds from the attribution start to its conversion answer.</summary>
+    public double AttributionDelaySeconds { get; set; } = 0.5;
+
+    /// <summary>False: the social SDK's initialisation never completes.</summary>
+    public bool SocialInitCompletes { get; set; } = true;
+
     /// <summary>The crash test ends the process (exit code 1). Null: only when a window runs, never headless.</summary>
     public bool? CrashTestExitsProcess { get; set; }
 
@@ -100,6 +129,14 @@ public sealed class StandInSettings
                 PopupMode = mode;
                 return true;
             case "crashTestExitsProcess": return SetBool(value, v => CrashTestExitsProcess = v);
+            case "attributionConversion":
+                if (!Enum.TryParse(value, ignoreCase: true, out AttributionConversion conversion) || !Enum.IsDefined(conversion)) return false;
+                AttributionConversion = conversion;
+                return true;
+            case "attributionMediaSource": AttributionMediaSource = value; return true;
+            case "attributionCampaign": AttributionCampaign = value; return true;
+            case "attributionDelaySeconds": return SetSeconds(value, v => AttributionDelaySeconds = v);
+            case "socialInitCompletes": return SetBool(value, v => SocialInitCompletes = v);
             case "webViewAdsCloseThemselves": return SetBool(value, v => WebViewAdsCloseThemselves = v);
             case "webViewInterstitialSeconds": return SetSeconds(value, v => WebViewInterstitialSeconds = v);
             case "webViewRewardedCountdownSeconds": return SetSeconds(value, v => WebViewRewardedCountdownSeconds = v);

@@ -99,6 +99,8 @@ public sealed class StandInState
         AdvertisingId = new AdvertisingIdStandIn(Files);
         PrivacyPopup = new PrivacyPopupStandIn(this);
         WebViewAds = new WebViewAdsStandIn(this);
+        Attribution = new AttributionStandIn(this);
+        Social = new SocialStandIn(this);
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
         PopupPresenter = StandIns.DefaultPopupPresenter;
@@ -122,6 +124,8 @@ public sealed class StandInState
     public AdvertisingIdStandIn AdvertisingId { get; }
     public PrivacyPopupStandIn PrivacyPopup { get; }
     public WebViewAdsStandIn WebViewAds { get; }
+    public AttributionStandIn Attribution { get; }
+    public SocialStandIn Social { get; }
     public DesktopHaptics Haptics { get; }
 
     /// <summary>Opens the popup's terms and privacy links.</summary>
