@@ -95,7 +95,8 @@ internal sealed record AppInfoValues(
         int cut = v.IndexOfAny(new[] { '.', '@' });
         if (cut >= 0) v = v[..cut];
         if (v is "C" or "POSIX" or "") return CultureInfo.InvariantCulture;
-        try { return CultureInfo.GetCultureInfo(v.Replace('_', '-')); }
+        // predefinedOnly: ICU would otherwise invent a culture for any well-formed name.
+        try { return CultureInfo.GetCultureInfo(v.Replace('_', '-'), predefinedOnly: true); }
         catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 

@@ -37,9 +37,17 @@ public class Transform : Component
         get => parent?.children.IndexOf(this) ?? (GameObjectSceneRoots()?.IndexOf(GameObject) ?? 0);
         set
         {
-            if (parent is null) return;
-            parent.children.Remove(this);
-            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+            var siblings = parent is null ? null : parent.children;
+            if (siblings is not null)
+            {
+                siblings.Remove(this);
+                siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
+                return;
+            }
+            // Roots keep their order in their scene (it is the order finds and walks see).
+            var roots = GameObjectSceneRoots();
+            if (roots is null || !roots.Remove(GameObject)) return;
+            roots.Insert(Math.Clamp(value, 0, roots.Count), GameObject);
         }
     }
 

@@ -72,7 +72,7 @@ public static class RaylibHost
             if (RL.WindowShouldClose()) break;
 
             bool nowMinimised = RL.IsWindowMinimized();
-            if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised); }
+            if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised, "window minimised"); }
             bool nowFocused = RL.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; world.SetFocused(focused); }
             if (RL.IsWindowResized()) world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -87,5 +87,8 @@ public static class RaylibHost
             frames++;
             seconds += delta;
         }
+        double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
+        EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window run ended after {frames} frames, mean frame time {meanMs:F2} ms"));
     }
 }
