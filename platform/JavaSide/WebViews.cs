@@ -5,7 +5,7 @@ namespace Platform.JavaSide;
 [JavaName(WebViewAdsStandIn.BannerClass)]
 internal static class WebViewBannerJava
 {
-    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(WebViewAdUnit.Banner, listener);
+    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(AdOverlayKind.Banner, listener);
 
     [AnswersByCallback]
     public static void ShowBanner(string id, string? localHtmlPath, string? contentJson) =>
@@ -21,9 +21,9 @@ internal static class WebViewInterstitialJava
 {
     [AnswersByCallback(HasFailureCallback = true)]
     public static void ShowInterstitial(string id, string? localHtmlPath, string? contentJson) =>
-        StandIns.Current.WebViewAds.ShowFullScreen(WebViewAdUnit.Interstitial, nameof(ShowInterstitial), id, localHtmlPath, contentJson);
+        StandIns.Current.WebViewAds.ShowFullScreen(AdOverlayKind.Interstitial, nameof(ShowInterstitial), id, localHtmlPath, contentJson);
 
-    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(WebViewAdUnit.Interstitial, listener);
+    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(AdOverlayKind.Interstitial, listener);
 }
 
 [JavaName(WebViewAdsStandIn.RewardedClass)]
@@ -31,7 +31,7 @@ internal static class WebViewRewardedJava
 {
     [AnswersByCallback(HasFailureCallback = true)]
     public static void ShowRewarded(string id, string? localHtmlPath, string? contentJson) =>
-        StandIns.Current.WebViewAds.ShowFullScreen(WebViewAdUnit.Rewarded, nameof(ShowRewarded), id, localHtmlPath, contentJson);
+        StandIns.Current.WebViewAds.ShowFullScreen(AdOverlayKind.Rewarded, nameof(ShowRewarded), id, localHtmlPath, contentJson);
 
-    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(WebViewAdUnit.Rewarded, listener);
+    public static void SetAdEventListener(JavaProxy listener) => StandIns.Current.WebViewAds.SetListener(AdOverlayKind.Rewarded, listener);
 }

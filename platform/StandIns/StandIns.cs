@@ -21,8 +21,8 @@ public static class StandIns
     /// <summary>The window's overlay for the privacy popup; null (headless) lets the popup accept itself.</summary>
     public static IPrivacyPopupPresenter? DefaultPopupPresenter { get; set; }
 
-    /// <summary>The window's overlay for web-view ads; null (headless) lets them close themselves.</summary>
-    public static IWebViewAdPresenter? DefaultWebViewAdPresenter { get; set; }
+    /// <summary>The window's overlay for ads (web views, mediation); null (headless) lets them close themselves.</summary>
+    public static IAdOverlayPresenter? DefaultAdPresenter { get; set; }
 
     public static StandInState Current
     {
@@ -104,7 +104,7 @@ public sealed class StandInState
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
         PopupPresenter = StandIns.DefaultPopupPresenter;
-        WebViewAdPresenter = StandIns.DefaultWebViewAdPresenter;
+        AdPresenter = StandIns.DefaultAdPresenter;
         // Callbacks queued for a world must never reach the next one.
         if (world is not null) world.Disposing += Shutdown;
     }
@@ -134,8 +134,8 @@ public sealed class StandInState
     /// <summary>Draws the privacy popup and feeds the player's clicks back; null accepts headless.</summary>
     public IPrivacyPopupPresenter? PopupPresenter { get; set; }
 
-    /// <summary>Draws the web-view ads and feeds clicks and closes back; null lets them close themselves.</summary>
-    public IWebViewAdPresenter? WebViewAdPresenter { get; set; }
+    /// <summary>Draws the ad overlays (web views, mediation) and feeds clicks and closes back; null lets them close themselves.</summary>
+    public IAdOverlayPresenter? AdPresenter { get; set; }
 
     /// <summary>Java handles (classes and objects) made in this world and not disposed yet.</summary>
     public IReadOnlyList<string> OpenHandles => Java.OpenHandles;

@@ -3,55 +3,29 @@ using Platform.Java;
 
 namespace Platform;
 
-public enum WebViewAdUnit
-{
-    Banner,
-    Interstitial,
-    Rewarded,
-}
-
 /// <summary>
 /// One ad the web-view library shows: its page and content file, and what the player can do with
-/// it. Main thread for the actions; the properties may be read from any thread.
+/// it. The click reports "click"; closing an interstitial reports "hidden", a rewarded ad
+/// "OnAdHidden" with whether its countdown ended.
 /// </summary>
-public sealed class WebViewAd
+public sealed class WebViewAd : OverlayAd
 {
     readonly WebViewAdsStandIn owner;
 
-    internal WebViewAd(WebViewAdsStandIn owner, WebViewAdUnit unit, string id, string? htmlPath, string? contentPath, double openedAt)
+    internal WebViewAd(WebViewAdsStandIn owner, AdOverlayKind kind, string id, string? htmlPath, string? contentPath, double openedAt)
+        : base(kind, id, contentPath, openedAt)
     {
         this.owner = owner;
-        Unit = unit;
-        Id = id;
         HtmlPath = htmlPath;
-        ContentPath = contentPath;
-        OpenedAt = openedAt;
     }
 
-    public WebViewAdUnit Unit { get; }
-    public string Id { get; }
     public string? HtmlPath { get; }
-    /// <summary>The creative: an image the overlay draws when it is PNG or JPG, else a placeholder.</summary>
-    public string? ContentPath { get; }
-    public bool IsOpen { get; internal set; } = true;
-    /// <summary>Real time (engine clock) when the ad opened.</summary>
-    public double OpenedAt { get; }
 
-    /// <summary>Real seconds left on a rewarded ad's countdown; 0 once the reward is earned.</summary>
-    public double CountdownRemaining => owner.CountdownRemaining(this);
+    public override double CountdownRemaining => owner.CountdownRemaining(this);
 
-    /// <summary>The click area: reports "click".</summary>
-    public void Click() => owner.Click(this);
+    public override void Click() => owner.Click(this);
 
-    /// <summary>The close button: interstitials report "hidden"; rewarded ads "OnAdHidden" with whether the countdown ended.</summary>
-    public void Close() => owner.Close(this);
-}
-
-/// <summary>Draws the web-view ads (banner strip, full-screen overlays) and feeds clicks and closes back. Main thread.</summary>
-public interface IWebViewAdPresenter
-{
-    void Show(WebViewAd ad);
-    void Hide(WebViewAd ad);
+    public override void Close() => owner.Close(this);
 }
 
 /// <summary>
@@ -87,7 +61,7 @@ public sealed class WebViewAdsStandIn
     /// <summary>The open interstitial or rewarded ad.</summary>
     public WebViewAd? FullScreen { get { lock (gate) return fullScreen; } }
 
-    internal void SetListener(WebViewAdUnit unit, JavaProxy listener)
+    internal void SetListener(AdOverlayKind unit, JavaProxy listener)
     {
         if (listener.JavaInterfaceName != ListenerInterface)
             throw new JavaException($"java.lang.ClassCastException: a proxy of {listener.JavaInterfaceName} is not a {ListenerInterface}");
@@ -96,7 +70,7 @@ public sealed class WebViewAdsStandIn
 
     internal void ShowBanner(string id, string? htmlPath, string? contentJson)
     {
-        var ad = Make(WebViewAdUnit.Banner, id, htmlPath, contentJson, out bool complete);
+        var ad = Make(AdOverlayKind.Banner, id, htmlPath, contentJson, out bool complete);
         WebViewAd? previous;
         lock (gate)
         {
@@ -107,11 +81,11 @@ public sealed class WebViewAdsStandIn
         if (previous is not null)
         {
             previous.IsOpen = false;
-            OnMain(() => state.WebViewAdPresenter?.Hide(previous));
-            Send(WebViewAdUnit.Banner, "ShowBanner", previous.Id, "override", "");
+            OnMain(() => state.AdPresenter?.Hide(previous));
+            Send(AdOverlayKind.Banner, "ShowBanner", previous.Id, "override", "");
         }
-        if (complete) OnMain(() => state.WebViewAdPresenter?.Show(ad));
-        Send(WebViewAdUnit.Banner, "ShowBanner", id, "shown", complete ? "True" : "False");
+        if (complete) OnMain(() => state.AdPresenter?.Show(ad));
+        Send(AdOverlayKind.Banner, "ShowBanner", id, "shown", complete ? "True" : "False");
     }
 
     internal void HideBanner()
@@ -122,7 +96,7 @@ public sealed class WebViewAdsStandIn
             shown = bannerVisible ? banner : null;
             bannerVisible = false;
         }
-        if (shown is not null) OnMain(() => state.WebViewAdPresenter?.Hide(shown));
+        if (shown is not null) OnMain(() => state.AdPresenter?.Hide(shown));
     }
 
     internal void UnloadBanner()
@@ -136,11 +110,11 @@ public sealed class WebViewAdsStandIn
         }
         if (gone is null) return;
         gone.IsOpen = false;
-        OnMain(() => state.WebViewAdPresenter?.Hide(gone));
-        Send(WebViewAdUnit.Banner, "UnloadBanner", gone.Id, "unloaded", "");
+        OnMain(() => state.AdPresenter?.Hide(gone));
+        Send(AdOverlayKind.Banner, "UnloadBanner", gone.Id, "unloaded", "");
     }
 
-    internal void ShowFullScreen(WebViewAdUnit unit, string method, string id, string? htmlPath, string? contentJson)
+    internal void ShowFullScreen(AdOverlayKind unit, string method, string id, string? htmlPath, string? contentJson)
     {
         var ad = Make(unit, id, htmlPath, contentJson, out bool complete);
         var mode = state.Modes.Get(ClassOf(unit), method);
@@ -161,14 +135,14 @@ public sealed class WebViewAdsStandIn
         OnMain(() =>
         {
             state.EnsureDriver();
-            state.WebViewAdPresenter?.Show(ad);
+            state.AdPresenter?.Show(ad);
         });
         Send(unit, method, id, "shown", "True");
     }
 
     internal double CountdownRemaining(WebViewAd ad)
     {
-        if (ad.Unit != WebViewAdUnit.Rewarded) return 0;
+        if (ad.Kind != AdOverlayKind.Rewarded) return 0;
         double now = state.World?.Time.RealTimeD ?? ad.OpenedAt;
         return Math.Max(0, state.Settings.WebViewRewardedCountdownSeconds - (now - ad.OpenedAt));
     }
@@ -176,12 +150,12 @@ public sealed class WebViewAdsStandIn
     internal void Click(WebViewAd ad)
     {
         if (!ad.IsOpen) return;
-        Send(ad.Unit, ShowMethod(ad.Unit), ad.Id, "click", "");
+        Send(ad.Kind, ShowMethod(ad.Kind), ad.Id, "click", "");
     }
 
     internal void Close(WebViewAd ad)
     {
-        if (ad.Unit == WebViewAdUnit.Banner || !ad.IsOpen) return;
+        if (ad.Kind == AdOverlayKind.Banner || !ad.IsOpen) return;
         bool earned = CountdownRemaining(ad) <= 0;
         ad.IsOpen = false;
         lock (gate)
@@ -189,14 +163,14 @@ public sealed class WebViewAdsStandIn
             if (fullScreen == ad) fullScreen = null;
             pausePending = false;
         }
-        state.WebViewAdPresenter?.Hide(ad);
+        state.AdPresenter?.Hide(ad);
         if (paused && FullScreen is null)
         {
             paused = false;
             state.World?.SetPaused(false, PauseReason);
         }
-        if (ad.Unit == WebViewAdUnit.Interstitial) Send(ad.Unit, ShowMethod(ad.Unit), ad.Id, "hidden", "");
-        else Send(ad.Unit, ShowMethod(ad.Unit), ad.Id, "OnAdHidden", earned ? "True" : "False");
+        if (ad.Kind == AdOverlayKind.Interstitial) Send(ad.Kind, ShowMethod(ad.Kind), ad.Id, "hidden", "");
+        else Send(ad.Kind, ShowMethod(ad.Kind), ad.Id, "OnAdHidden", earned ? "True" : "False");
     }
 
     /// <summary>Once per frame, paused or not: pause for a new full-screen ad, close headless ads when due, send the events.</summary>
@@ -224,13 +198,13 @@ public sealed class WebViewAdsStandIn
             world.SetPaused(true, PauseReason);
         }
         var s = state.Settings;
-        if (state.WebViewAdPresenter is not null || !s.WebViewAdsCloseThemselves) return;
+        if (state.AdPresenter is not null || !s.WebViewAdsCloseThemselves) return;
         double open = world.Time.RealTimeD - ad.OpenedAt;
-        double due = ad.Unit == WebViewAdUnit.Rewarded ? s.WebViewRewardedCountdownSeconds : s.WebViewInterstitialSeconds;
+        double due = ad.Kind == AdOverlayKind.Rewarded ? s.WebViewRewardedCountdownSeconds : s.WebViewInterstitialSeconds;
         if (open >= due - 1e-9) Close(ad);
     }
 
-    WebViewAd Make(WebViewAdUnit unit, string id, string? htmlPath, string? contentJson, out bool complete)
+    WebViewAd Make(AdOverlayKind unit, string id, string? htmlPath, string? contentJson, out bool complete)
     {
         string? content = ContentPathOf(contentJson);
         complete = !string.IsNullOrEmpty(htmlPath) && File.Exists(htmlPath) && !string.IsNullOrEmpty(content) && File.Exists(content);
@@ -253,7 +227,7 @@ public sealed class WebViewAdsStandIn
     /// the java thread (or the show method's callback thread) delivers each to the listener
     /// registered at that moment.
     /// </summary>
-    void Send(WebViewAdUnit unit, string method, string adId, string eventId, string data)
+    void Send(AdOverlayKind unit, string method, string adId, string eventId, string data)
     {
         if (state.Modes.Get(ClassOf(unit), method).Kind == JavaModeKind.Silent) return;
         var e = new PendingEvent(unit, method, adId, eventId, data);
@@ -296,7 +270,7 @@ public sealed class WebViewAdsStandIn
         });
     }
 
-    readonly record struct PendingEvent(WebViewAdUnit Unit, string Method, string AdId, string EventId, string Data);
+    readonly record struct PendingEvent(AdOverlayKind Unit, string Method, string AdId, string EventId, string Data);
 
     void OnMain(Action work)
     {
@@ -304,17 +278,17 @@ public sealed class WebViewAdsStandIn
         else work();
     }
 
-    static string ClassOf(WebViewAdUnit unit) => unit switch
+    static string ClassOf(AdOverlayKind unit) => unit switch
     {
-        WebViewAdUnit.Banner => BannerClass,
-        WebViewAdUnit.Interstitial => InterstitialClass,
+        AdOverlayKind.Banner => BannerClass,
+        AdOverlayKind.Interstitial => InterstitialClass,
         _ => RewardedClass,
     };
 
-    static string ShowMethod(WebViewAdUnit unit) => unit switch
+    static string ShowMethod(AdOverlayKind unit) => unit switch
     {
-        WebViewAdUnit.Banner => "ShowBanner",
-        WebViewAdUnit.Interstitial => "ShowInterstitial",
+        AdOverlayKind.Banner => "ShowBanner",
+        AdOverlayKind.Interstitial => "ShowInterstitial",
         _ => "ShowRewarded",
     };
 

@@ -114,18 +114,18 @@ public class WebViewAdStandInTests : StandInTestBase
         Assert.False(World.IsPaused);
     }
 
-    sealed class RecordingPresenter : IWebViewAdPresenter
+    sealed class RecordingPresenter : IAdOverlayPresenter
     {
         public readonly List<string> Calls = new();
-        public void Show(WebViewAd ad) => Calls.Add($"Show {ad.Unit} {Path.GetFileName(ad.ContentPath)}");
-        public void Hide(WebViewAd ad) => Calls.Add($"Hide {ad.Unit}");
+        public void Show(OverlayAd ad) => Calls.Add($"Show {ad.Kind} {Path.GetFileName(ad.ContentPath)}");
+        public void Hide(OverlayAd ad) => Calls.Add($"Hide {ad.Kind}");
     }
 
     [Fact]
     public void WithAPresenter_TheAdWaitsForThePlayer()
     {
         var presenter = new RecordingPresenter();
-        S.WebViewAdPresenter = presenter;
+        S.AdPresenter = presenter;
         var listener = ShowFullScreen(Interstitial, "ShowInterstitial", "ad-4", json);
         RunSeconds(3);
         Assert.NotNull(Ads.FullScreen);
