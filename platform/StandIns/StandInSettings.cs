@@ -98,6 +98,32 @@ public sealed class StandInSettings
     /// <summary>False: the social SDK's initialisation never completes.</summary>
     public bool SocialInitCompletes { get; set; } = true;
 
+    /// <summary>The mediation stand-in has rewarded videos (1 s after its start and after each close).</summary>
+    public bool MediationRewardedAvailable { get; set; } = true;
+
+    /// <summary>Placements the mediation stand-in reports as capped.</summary>
+    public IReadOnlyList<string> MediationCappedPlacements { get; set; } = [];
+
+    public bool MediationInterstitialLoadFails { get; set; }
+    public bool MediationBannerLoadFails { get; set; }
+    /// <summary>Shows of interstitials and rewarded videos fail.</summary>
+    public bool MediationShowFails { get; set; }
+
+    /// <summary>Revenue of each impression; null sends impressions without revenue.</summary>
+    public double? MediationRevenue { get; set; } = 0.001;
+
+    /// <summary>Real seconds of a rewarded video; closing earlier earns no reward.</summary>
+    public double MediationRewardedSeconds { get; set; } = 5.0;
+
+    /// <summary>Real seconds a self-closing interstitial stays open.</summary>
+    public double MediationInterstitialSeconds { get; set; } = 1.0;
+
+    /// <summary>Without a window presenter, mediation ads close themselves (rewarded after its end, rewarded).</summary>
+    public bool MediationAdsCloseThemselves { get; set; } = true;
+
+    /// <summary>When set, the reward of a finished video is reported this many real seconds after the close instead of before it.</summary>
+    public double? MediationRewardAfterCloseSeconds { get; set; }
+
     /// <summary>The crash test ends the process (exit code 1). Null: only when a window runs, never headless.</summary>
     public bool? CrashTestExitsProcess { get; set; }
 
@@ -137,6 +163,22 @@ public sealed class StandInSettings
             case "attributionCampaign": AttributionCampaign = value; return true;
             case "attributionDelaySeconds": return SetSeconds(value, v => AttributionDelaySeconds = v);
             case "socialInitCompletes": return SetBool(value, v => SocialInitCompletes = v);
+            case "mediationRewardedAvailable": return SetBool(value, v => MediationRewardedAvailable = v);
+            case "mediationCappedPlacements":
+                MediationCappedPlacements = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                return true;
+            case "mediationInterstitialLoadFails": return SetBool(value, v => MediationInterstitialLoadFails = v);
+            case "mediationBannerLoadFails": return SetBool(value, v => MediationBannerLoadFails = v);
+            case "mediationShowFails": return SetBool(value, v => MediationShowFails = v);
+            case "mediationRevenue":
+                if (value.Length == 0) { MediationRevenue = null; return true; }
+                return SetSeconds(value, v => MediationRevenue = v);
+            case "mediationRewardedSeconds": return SetSeconds(value, v => MediationRewardedSeconds = v);
+            case "mediationInterstitialSeconds": return SetSeconds(value, v => MediationInterstitialSeconds = v);
+            case "mediationAdsCloseThemselves": return SetBool(value, v => MediationAdsCloseThemselves = v);
+            case "mediationRewardAfterCloseSeconds":
+                if (value.Length == 0) { MediationRewardAfterCloseSeconds = null; return true; }
+                return SetSeconds(value, v => MediationRewardAfterCloseSeconds = v);
             case "webViewAdsCloseThemselves": return SetBool(value, v => WebViewAdsCloseThemselves = v);
             case "webViewInterstitialSeconds": return SetSeconds(value, v => WebViewInterstitialSeconds = v);
             case "webViewRewardedCountdownSeconds": return SetSeconds(value, v => WebViewRewardedCountdownSeconds = v);
@@ -170,7 +212,9 @@ public sealed class StandInSettings
             bool ok = value switch
             {
                 List<object?> list when key == "installedPackages" =>
-                    SetList(list),
+                    SetList(list, v => InstalledPackages = v),
+                List<object?> list when key == "mediationCappedPlacements" =>
+                    SetList(list, v => MediationCappedPlacements = v),
                 Dictionary<string, object?> props when key == "systemProperties" =>
                     SetProperties(props),
                 null => Apply(key, ""),
@@ -180,10 +224,11 @@ public sealed class StandInSettings
         }
     }
 
-    bool SetList(List<object?> list)
+    static bool SetList(List<object?> list, Action<string[]> set)
     {
-        InstalledPackages = list.OfType<string>().ToArray();
-        return InstalledPackages.Count == list.Count;
+        var items = list.OfType<string>().ToArray();
+        set(items);
+        return items.Length == list.Count;
     }
 
     bool SetProperties(Dictionary<string, object?> props)

@@ -101,6 +101,7 @@ public sealed class StandInState
         WebViewAds = new WebViewAdsStandIn(this);
         Attribution = new AttributionStandIn(this);
         Social = new SocialStandIn(this);
+        Mediation = new MediationStandIn(this);
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
         PopupPresenter = StandIns.DefaultPopupPresenter;
@@ -126,6 +127,7 @@ public sealed class StandInState
     public WebViewAdsStandIn WebViewAds { get; }
     public AttributionStandIn Attribution { get; }
     public SocialStandIn Social { get; }
+    public MediationStandIn Mediation { get; }
     public DesktopHaptics Haptics { get; }
 
     /// <summary>Opens the popup's terms and privacy links.</summary>
@@ -237,6 +239,7 @@ public sealed class StandInState
     {
         PrivacyPopup.Tick();
         WebViewAds.Tick();
+        Mediation.Tick();
     }
 
     internal void Shutdown()
@@ -245,6 +248,7 @@ public sealed class StandInState
         JavaThread.Stop();
         PrivacyPopup.Shutdown();
         WebViewAds.Shutdown();
+        Mediation.Shutdown();
     }
 }
 
