@@ -12,14 +12,14 @@ namespace Platform.JavaSide;
 internal sealed class JavaUrl
 {
     const string AssetsMarker = "!/assets/";
-    readonly string spec;
+    readonly string url;
 
-    public JavaUrl(string spec) => this.spec = spec ?? throw new JavaException("java.net.MalformedURLException: null");
+    public JavaUrl(string url) => this.url = url ?? throw new JavaException("java.net.MalformedURLException: null");
 
     public JavaInputStream openStream()
     {
-        string path = LocalPath(spec);
-        if (!File.Exists(path)) throw new JavaException("java.io.FileNotFoundException: " + spec);
+        string path = LocalPath(url);
+        if (!File.Exists(path)) throw new JavaException("java.io.FileNotFoundException: " + url);
         try { return new JavaInputStream(StandIns.Current, File.ReadAllBytes(path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -28,19 +28,19 @@ internal sealed class JavaUrl
     }
 
     /// <summary>The packed path inside StreamingAssets; anything that leaves the folder is refused.</summary>
-    internal static string LocalPath(string spec)
+    internal static string LocalPath(string url)
     {
-        if (!spec.StartsWith("jar:file:", StringComparison.Ordinal))
-            throw new JavaException("java.net.MalformedURLException: unsupported URL " + spec);
-        int at = spec.IndexOf(AssetsMarker, StringComparison.Ordinal);
-        if (at < 0) throw new JavaException("java.io.FileNotFoundException: " + spec);
-        string relative = spec[(at + AssetsMarker.Length)..];
+        if (!url.StartsWith("jar:file:", StringComparison.Ordinal))
+            throw new JavaException("java.net.MalformedURLException: unsupported URL " + url);
+        int at = url.IndexOf(AssetsMarker, StringComparison.Ordinal);
+        if (at < 0) throw new JavaException("java.io.FileNotFoundException: " + url);
+        string relative = url[(at + AssetsMarker.Length)..];
         if (relative.Length == 0 || relative.Split('/', '\\').Any(p => p is ".." or "") || Path.IsPathRooted(relative))
-            throw new JavaException("java.io.FileNotFoundException: " + spec);
+            throw new JavaException("java.io.FileNotFoundException: " + url);
         string root = Path.GetFullPath(AppInfo.StreamingAssetsPath);
         string full = Path.GetFullPath(Path.Combine(root, relative));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new JavaException("java.io.FileNotFoundException: " + spec);
+            throw new JavaException("java.io.FileNotFoundException: " + url);
         return full;
     }
 }
