@@ -18,10 +18,10 @@ public static class StandIns
     /// <summary>How URLs open for the player in every new world: the engine's shell unless replaced.</summary>
     public static IUrlOpener DefaultUrlOpener { get; set; } = new ShellUrlOpener();
 
-    /// <summary>The window's overlay for the privacy popup; null (headless) lets the popup accept itself.</summary>
+    /// <summary>Replaces the privacy popup's presenter of every new world (a window uses the engine's overlays, headless none).</summary>
     public static IPrivacyPopupPresenter? DefaultPopupPresenter { get; set; }
 
-    /// <summary>The window's overlay for ads (web views, mediation); null (headless) lets them close themselves.</summary>
+    /// <summary>Replaces the ads' presenter of every new world (a window uses the engine's overlays, headless none).</summary>
     public static IAdOverlayPresenter? DefaultAdPresenter { get; set; }
 
     public static StandInState Current
@@ -104,8 +104,10 @@ public sealed class StandInState
         Mediation = new MediationStandIn(this);
         Haptics = new DesktopHaptics();
         UrlOpener = StandIns.DefaultUrlOpener;
-        PopupPresenter = StandIns.DefaultPopupPresenter;
-        AdPresenter = StandIns.DefaultAdPresenter;
+        // A window draws the overlays on the engine's overlay stack; headless they act by themselves.
+        bool window = world is { Options.Headless: false };
+        PopupPresenter = StandIns.DefaultPopupPresenter ?? (window ? new OverlayPopupPresenter(world!) : null);
+        AdPresenter = StandIns.DefaultAdPresenter ?? (window ? new OverlayAdPresenter(world!) : null);
         // Callbacks queued for a world must never reach the next one.
         if (world is not null) world.Disposing += Shutdown;
     }
