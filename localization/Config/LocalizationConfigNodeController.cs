@@ -13,6 +13,9 @@ public sealed class LocalizationConfigNodeController
     public List<ILanguage> languagesCache = new();
     public PropertyTree? localizationPropertyTree;
 
+    // Lower-cased identifiers, so that a phrase look-up does not allocate.
+    readonly Dictionary<string, string> subTreeNames = new(StringComparer.Ordinal);
+
     /// <summary>Loads the node from <paramref name="config"/>; without a configuration the node's defaults apply.</summary>
     public void Load(Tessivar.Config.Config? config)
     {
@@ -33,6 +36,8 @@ public sealed class LocalizationConfigNodeController
     public PropertyTree? GetLanguageTree(string languageName)
     {
         if (localizationPropertyTree is null || string.IsNullOrEmpty(languageName)) return null;
-        return localizationPropertyTree.PropertyTrees.TryGetValue(LanguageTranslationsCollection.SubTreeName(languageName), out var tree) ? tree : null;
+        if (!subTreeNames.TryGetValue(languageName, out var subTreeName))
+            subTreeNames[languageName] = subTreeName = LanguageTranslationsCollection.SubTreeName(languageName);
+        return localizationPropertyTree.PropertyTrees.TryGetValue(subTreeName, out var tree) ? tree : null;
     }
 }
