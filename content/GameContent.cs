@@ -20,6 +20,9 @@ public static class GameContentRegistry
     public static void Register(ContentRegistry content)
     {
         foreach (var (number, name) in LayerNames) content.Layers.Define(number, name);
+        // The SDK first: main thread, app paths, type registry and its configuration, then its services.
+        content.AddLoadHook(-1000, "SDK bootstrap", Tessivar.Hosting.CoreBootstrap.OnApplicationLoaded);
+        content.AddLoadHook(-900, "SDK services", Tessivar.Hosting.CoreBootstrap.StartCore);
         content.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
     }
 }

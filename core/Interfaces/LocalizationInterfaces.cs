@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessivar.Utility;
 
 namespace Tessivar.Localization;
 
@@ -32,7 +33,7 @@ public enum DeviceLanguage
 
 /// <summary>
 /// Translated phrases by key and the active language (<c>Core.Localization</c>). Main thread; the
-/// observer set is locked. The font checks join this interface with the engine's font type.
+/// observer set is locked. Fonts are seen through the glyph test of the font fallback.
 /// </summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/localizationServiceType", "Tessivar.Localization.LocalizationService")]
 [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
@@ -64,6 +65,11 @@ public interface ILocalizationService : IAsyncCoreService
     string[] GetAllLocales();
     string[] GetAllStrings(ILanguage? language);
     string[] GetAllStrings();
+
+    bool ValidateFont(IFontGlyphSource? font, string languageName);
+    bool FontSupportsLanguage(IFontGlyphSource? font, ILanguage? language);
+    /// <summary>The font when it can show the active language, else the default font.</summary>
+    IFontGlyphSource? ValidateFontForCurrentLanguage(IFontGlyphSource? font);
 
     void RegisterILanguageChangeObserver(ILanguageChangeObserver observer);
     void UnregisterILanguageChangeObserver(ILanguageChangeObserver observer);

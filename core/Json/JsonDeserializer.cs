@@ -435,21 +435,13 @@ public static class JsonDeserializer
         return false;
     }
 
-    /// <summary>A number only when it is a defined value; otherwise a name.</summary>
+    /// <summary>
+    /// A defined number, a name, or a combination of names; the runtime's parse also takes any other
+    /// number in range, which flag masks (a set of bits) need.
+    /// </summary>
     static bool TryParseEnum(Type type, string text, out object? value)
     {
         value = null;
-        var underlying = Enum.GetUnderlyingType(type);
-        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
-            || ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-        {
-            object number;
-            try { number = Convert.ChangeType(text, underlying, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { return false; }
-            if (!Enum.IsDefined(type, number)) return false;
-            value = Enum.ToObject(type, number);
-            return true;
-        }
         if (!Enum.TryParse(type, text, ignoreCase: false, out var parsed)) return false;
         value = parsed;
         return true;

@@ -10,6 +10,9 @@ namespace Tessivar;
 /// The logger is built on the first line, never in a type initialiser: the application's start code
 /// caches its paths and sets the main-thread id first. Lines written while the logger is being built
 /// (its own configuration load logs) go straight to the engine console.
+/// Argument order: priority first, then the message or builder, then the context; the format forms
+/// take priority, then the context, then the format. Their context is an engine object, so that a
+/// format call with text arguments can never be read as one with a context.
 /// </summary>
 public static class Log
 {

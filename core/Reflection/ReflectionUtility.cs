@@ -321,8 +321,9 @@ public static partial class ReflectionUtility
 
     /// <summary>
     /// Creates an instance through the constructor matching <paramref name="args"/> (a
-    /// parameterless one may be non-public). Null for a null, abstract or open type, a missing
-    /// constructor or a throwing one; the reason is logged.
+    /// parameterless one may be non-public); an engine data asset is made by the engine, without
+    /// arguments. Null for a null, abstract or open type, a missing constructor or a throwing one;
+    /// the reason is logged.
     /// </summary>
     public static object? CreateInstance(Type? type, params object?[] args)
     {
@@ -334,6 +335,8 @@ public static partial class ReflectionUtility
         }
         try
         {
+            // Data assets belong to the engine, which makes them (constructor arguments never apply).
+            if (typeof(Engine.DataAsset).IsAssignableFrom(type)) return Engine.DataAsset.Create(type);
             return args.Length == 0
                 ? Activator.CreateInstance(type, nonPublic: true)
                 : Activator.CreateInstance(type, BindingFlags.Instance | BindingFlags.Public, null, args, CultureInfo.InvariantCulture);
@@ -342,7 +345,7 @@ public static partial class ReflectionUtility
         {
             Log.Error($"The constructor of '{type.FullName}' threw: {e.InnerException ?? e}");
         }
-        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"Cannot create an instance of '{type.FullName}': {e.Message}");
         }

@@ -118,8 +118,9 @@ public class CoreInitializer<TService, TKeyAttribute>
                     remoteConfigHandler.Initialize(() =>
                     {
                         if (Interlocked.Exchange(ref once, 1) != 0) return;
-                        if (ThreadUtility.IsMainThread) Guarded(run, InitializeServices);
-                        else ThreadUtility.ExecuteOnMainThread(() => Guarded(run, InitializeServices));
+                        void Continue() => Guarded(run, () => { InitializeServices(); ReportConfigDigestMismatch(); });
+                        if (ThreadUtility.IsMainThread) Continue();
+                        else ThreadUtility.ExecuteOnMainThread(Continue);
                     });
                     return;
                 }
@@ -169,7 +170,8 @@ public class CoreInitializer<TService, TKeyAttribute>
         foreach (var property in coreProperties)
         {
             var type = property.PropertyType;
-            if (!type.IsInterface || !typeof(TService).IsAssignableFrom(type)) continue;
+            // Read-only aliases (Locale) name a service already keyed by its own property.
+            if (!type.IsInterface || !typeof(TService).IsAssignableFrom(type) || !property.CanWrite) continue;
             var key = type.GetCustomAttributes(false).OfType<TKeyAttribute>().FirstOrDefault();
             if (key is null)
             {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 using Tessivar.Utility;
 
 namespace Tessivar.Initialization;
@@ -181,8 +182,15 @@ public abstract class CoreServiceInitializer<TService> where TService : class, I
         public void Fire(T value)
         {
             if (Interlocked.Exchange(ref fired, 1) != 0) return;
-            if (ThreadUtility.IsMainThread) continuation(value);
-            else ThreadUtility.ExecuteOnMainThread(() => continuation(value));
+            if (ThreadUtility.IsMainThread)
+            {
+                continuation(value);
+                return;
+            }
+            ThreadUtility.ExecuteOnMainThread(() => continuation(value));
+            // The host object may not run yet (a service ordered before it): the engine's own
+            // main-thread pump then takes the queue, so the start never waits for it.
+            EngineWorld.CurrentOrNull?.SyncContext.Post(_ => ThreadUtility.InvokeAwaitingCallbacks(), null);
         }
     }
 }

@@ -8,7 +8,7 @@ using Testing;
 using Xunit;
 using Facade = sdk::Core;
 
-namespace Core.Tests.Events;
+namespace CoreTests.Events;
 
 public sealed class LevelParam : EventParameterComponent
 {
@@ -75,11 +75,11 @@ public sealed class SerializedEventTests : EngineTestBase
 
     [Theory]
     [InlineData("No.Such.Commands", "Say", ParameterType.String, "The event action type 'No.Such.Commands' is unknown")]
-    [InlineData("Core.Tests.Events.Commands", "Unmarked", ParameterType.String, "is not marked as an event command")]
-    [InlineData("Core.Tests.Events.Commands", "Say", ParameterType.Int, "was not found")]
+    [InlineData("CoreTests.Events.Commands", "Unmarked", ParameterType.String, "is not marked as an event command")]
+    [InlineData("CoreTests.Events.Commands", "Say", ParameterType.Int, "was not found")]
     [InlineData("System.IO.File", "Delete", ParameterType.String, "The event action type 'System.IO.File' is unknown")]
     [InlineData("Engine.Prefs", "DeleteAll", ParameterType.Void, "is not marked as an event command")]
-    [InlineData("Core.Tests.Events.Commands", "Load", ParameterType.Component, "Event definition error. Event cannot be initialized")]
+    [InlineData("CoreTests.Events.Commands", "Load", ParameterType.Component, "Event definition error. Event cannot be initialized")]
     public void Initialize_UnresolvableOrUnsafeAction_StaysInertAndIsLogged(string type, string method, ParameterType parameterType, string logged)
     {
         var action = new EventAction { actionType = ActionType.Static, classType = type, classMethod = method, parameterType = parameterType };
@@ -171,6 +171,9 @@ public sealed class InputServiceTests : EngineTestBase
         var eventSystem = Objects.FindByPath(InputService.EventSystemObjectName);
         Assert.NotNull(eventSystem);
         Assert.Equal(World.Scenes.Persistent, eventSystem!.Scene);
+        // The dispatcher is the engine's; where the engine has one, it is attached and kept.
+        if (Tessivar.Utility.ReflectionUtility.GetType(InputService.DispatcherTypeName) is { } dispatcher)
+            Assert.IsType(dispatcher, ((InputService)service).EventSystem);
 
         service.Deinitialize();
         Tick();

@@ -159,4 +159,49 @@ public sealed class HostObjectServiceTests : CoreTestBase
         Tick();
         Assert.NotSame(first, NativeProxyUtility.GetOrAddNativeProxy<ComponentWatcher>("bridge"));
     }
+
+    static IEnumerator WaitFor(AsyncOperationWait wait, List<string> log)
+    {
+        yield return wait;
+        log.Add("resumed");
+    }
+
+    [Fact]
+    public void AsyncOperationWait_EngineOperation_ReportsProgressChangesAndEndsWithTheOperation()
+    {
+        var op = Content.ReleaseUnusedAsync();
+        var wait = new AsyncOperationWait(op);
+        var progress = new List<float>();
+        wait.ProgressChangedTo += progress.Add;
+        var log = new List<string>();
+
+        Host.StartRoutine(WaitFor(wait, log));
+        Tick(3);
+
+        Assert.Equal(new[] { "resumed" }, log);
+        Assert.Equal(new[] { 1f }, progress);
+        Assert.Equal(1f, wait.Progress);
+
+        var broken = new AsyncOperationWait(null);
+        Assert.False(broken.KeepWaiting);
+        Assert.Contains(Lines(ConsoleLevel.Error), l => l.StartsWith("AsyncOperationWait does not support a null"));
+    }
+
+    [Fact]
+    public void ComponentWatcher_ObjectDisabledAndDestroyed_RaisesItsEvents()
+    {
+        var go = new GameObject("watched");
+        var watcher = go.AddComponent<ComponentWatcher>();
+        var seen = new List<string>();
+        watcher.Disabled += () => seen.Add("disabled");
+        watcher.Enabled += () => seen.Add("enabled");
+        watcher.Destroyed += () => seen.Add("destroyed");
+
+        go.SetActive(false);
+        go.SetActive(true);
+        Objects.Destroy(go);
+        Tick();
+
+        Assert.Equal(new[] { "disabled", "enabled", "disabled", "destroyed" }, seen);
+    }
 }

@@ -5,7 +5,7 @@ using Tessivar.Serialization.Json;
 using Xunit;
 using J = Tessivar.Serialization.Json.Json;
 
-namespace Core.Tests.Json;
+namespace CoreTests.Json;
 
 public interface IShape { }
 
@@ -100,6 +100,14 @@ public sealed class Custom : ICustomJsonSerialization
     public void Deserialize(PropertyTree propertyTree) => seen = propertyTree.GetProperty("own")?.Value;
 }
 
+public sealed class TunedAsset : Engine.DataAsset
+{
+    [Engine.Editable] int tuned = 4;
+    int untouched = 1;
+    public int Tuned => tuned;
+    public int Untouched => untouched;
+}
+
 public sealed class Holder
 {
     public Custom? custom;
@@ -182,6 +190,15 @@ public sealed class JsonMappingTests : JsonTestBase
     }
 
     [Fact]
+    public void EditorMarkedPrivateField_IsWrittenAndRead_AndADataAssetIsMadeByTheEngine()
+    {
+        Assert.Equal("{\"tuned\":4}", J.SerializeToString(new TunedAsset()));
+        var back = J.DeserializeFromString<TunedAsset>("{\"tuned\":9,\"untouched\":5}")!;
+        Assert.Equal((9, 1), (back.Tuned, back.Untouched));
+        Assert.Equal("TunedAsset", back.Name);
+    }
+
+    [Fact]
     public void Serialize_NonFiniteFloats_StayValidJsonAndReadBack()
     {
         var r = new Record { f = float.NaN, d = double.NegativeInfinity };
@@ -206,9 +223,9 @@ public sealed class JsonMappingTests : JsonTestBase
         string text = J.SerializeToString(drawing);
 
         Assert.Equal(
-            "{\"shape\":{\"core_InstanceType\":\"Core.Tests.Json.Circle\",\"radius\":2.5}," +
-            "\"shapes\":[{\"core_InstanceType\":\"Core.Tests.Json.Square\",\"side\":3},{\"core_InstanceType\":\"Core.Tests.Json.Circle\",\"radius\":1}]," +
-            "\"pet\":{\"core_InstanceType\":\"Core.Tests.Json.Dog\",\"barks\":2,\"name\":\"Rex\"}}",
+            "{\"shape\":{\"core_InstanceType\":\"CoreTests.Json.Circle\",\"radius\":2.5}," +
+            "\"shapes\":[{\"core_InstanceType\":\"CoreTests.Json.Square\",\"side\":3},{\"core_InstanceType\":\"CoreTests.Json.Circle\",\"radius\":1}]," +
+            "\"pet\":{\"core_InstanceType\":\"CoreTests.Json.Dog\",\"barks\":2,\"name\":\"Rex\"}}",
             text);
         var back = J.DeserializeFromString<Drawing>(text)!;
         Assert.Equal(2.5f, Assert.IsType<Circle>(back.shape).radius);
@@ -220,14 +237,14 @@ public sealed class JsonMappingTests : JsonTestBase
     [Fact]
     public void ClassMarkedForTypeEncoding_WritesItsTypeEvenWhenDeclaredExactly()
     {
-        Assert.Equal("{\"core_InstanceType\":\"Core.Tests.Json.Tagged\",\"v\":1}", J.SerializeToString(new Tagged { v = 1 }));
+        Assert.Equal("{\"core_InstanceType\":\"CoreTests.Json.Tagged\",\"v\":1}", J.SerializeToString(new Tagged { v = 1 }));
     }
 
     [Theory]
     // Unknown type: the declared type is read, with a warning.
     [InlineData("{\"pet\":{\"core_InstanceType\":\"No.Such.Type\",\"name\":\"x\"}}", false)]
     // A type that exists but does not fit the field: refused before anything is made.
-    [InlineData("{\"shape\":{\"core_InstanceType\":\"Core.Tests.Json.Dog\",\"barks\":1}}", true)]
+    [InlineData("{\"shape\":{\"core_InstanceType\":\"CoreTests.Json.Dog\",\"barks\":1}}", true)]
     // A framework type that is not in the registry.
     [InlineData("{\"shape\":{\"core_InstanceType\":\"System.IO.FileInfo, System.IO.FileSystem\"}}", false)]
     public void Polymorphic_RefusedTypeEntry_IsIgnoredAndNeverThrows(string text, bool notAssignable)
@@ -237,13 +254,13 @@ public sealed class JsonMappingTests : JsonTestBase
         Assert.Null(back.shape);
         Assert.Null(back.pet); // the abstract declared type cannot be made: the field stays unset
         if (notAssignable)
-            Assert.Contains(Errors, e => e.Contains("is not assignable to 'Core.Tests.Json.IShape'; it is ignored."));
+            Assert.Contains(Errors, e => e.Contains("is not assignable to 'CoreTests.Json.IShape'; it is ignored."));
     }
 
     [Fact]
     public void Polymorphic_TypeEntryOfANetworkPayload_IsNotHonoured()
     {
-        const string text = "{\"core_InstanceType\":\"Core.Tests.Json.Dog\",\"name\":\"x\",\"barks\":4}";
+        const string text = "{\"core_InstanceType\":\"CoreTests.Json.Dog\",\"name\":\"x\",\"barks\":4}";
         Assert.IsType<Dog>(J.DeserializeFromString<Animal>(text));
         Assert.Null(J.DeserializeFromString<Animal>(text, DeserializationArgs.ForNetworkPayload()));
     }
@@ -251,11 +268,11 @@ public sealed class JsonMappingTests : JsonTestBase
     [Fact]
     public void Read_MismatchedLeaves_AreLoggedAndLeaveFieldsUnset()
     {
-        var back = J.DeserializeFromString<Record>("{\"i\":\"seven\",\"mood\":9,\"flag\":1,\"text\":{\"x\":1},\"f\":2,\"unknown\":[1]}")!;
+        var back = J.DeserializeFromString<Record>("{\"i\":\"seven\",\"mood\":\"Furious\",\"flag\":1,\"text\":{\"x\":1},\"f\":2,\"unknown\":[1]}")!;
 
         Assert.Equal((0, Mood.Calm, false, null, 2f), (back.i, back.mood, back.flag, back.text, back.f));
         Assert.Contains("Can't parse and match type for field: i with value 'seven'", Errors);
-        Assert.Contains("Can't parse and match type for field: mood with value '9'", Errors);
+        Assert.Contains("Can't parse and match type for field: mood with value 'Furious'", Errors);
         Assert.Contains("Can't parse and match type for field: flag with value '1'", Errors);
         Assert.Contains("Can't parse and match type for field: text with value '{\"x\":1}'", Errors);
     }
@@ -264,6 +281,7 @@ public sealed class JsonMappingTests : JsonTestBase
     [InlineData("0", Mood.Calm)]
     [InlineData("3", Mood.Angry)]
     [InlineData("\"Angry\"", Mood.Angry)]
+    [InlineData("5", (Mood)5)]
     public void Read_Enum_NumberWhenDefinedOrName(string json, Mood expected) =>
         Assert.Equal(expected, J.DeserializeFromString<Record>("{\"mood\":" + json + "}")!.mood);
 
@@ -347,7 +365,7 @@ public sealed class JsonMappingTests : JsonTestBase
     public void Serialize_DictionaryWithUnsupportedKey_IsLoggedAndWrittenAsNull()
     {
         Assert.Equal("null", J.SerializeToString(new Dictionary<Mood, int> { [Mood.Calm] = 1 }));
-        Assert.Contains("Type Core.Tests.Json.Mood can't be used as a key in serialized dictionary!", Errors);
+        Assert.Contains("Type CoreTests.Json.Mood can't be used as a key in serialized dictionary!", Errors);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Testing;
 
-namespace Core.Tests.Json;
+namespace CoreTests.Json;
 
 /// <summary>
 /// A fresh world with the console captured, run under a culture whose decimal comma and

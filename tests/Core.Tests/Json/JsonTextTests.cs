@@ -2,7 +2,7 @@ using Tessivar;
 using Tessivar.Serialization.Json;
 using Xunit;
 
-namespace Core.Tests.Json;
+namespace CoreTests.Json;
 
 /// <summary>The text format: parsing into trees, writing trees, escapes, numbers and errors.</summary>
 public sealed class JsonTextTests : JsonTestBase

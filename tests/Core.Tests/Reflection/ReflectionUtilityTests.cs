@@ -4,7 +4,7 @@ using Tessivar.Utility;
 using Testing;
 using Xunit;
 
-namespace Core.Tests.Reflection;
+namespace CoreTests.Reflection;
 
 [FormerlyKnownAs("Legacy.OldWidget")]
 [FormerlyKnownAs("Legacy.AssemblyWidget, Legacy.Assembly")]
@@ -66,9 +66,9 @@ public sealed class FieldsDerived : FieldsBase
 public sealed class ReflectionUtilityTests : EngineTestBase
 {
     [Theory]
-    [InlineData("Core.Tests.Reflection.Widget", typeof(Widget))]
-    [InlineData("Core.Tests.Reflection.Widget, Core.Tests", typeof(Widget))]
-    [InlineData("Core.Tests.Reflection.Widget, Core.Tests, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null", typeof(Widget))]
+    [InlineData("CoreTests.Reflection.Widget", typeof(Widget))]
+    [InlineData("CoreTests.Reflection.Widget, Core.Tests", typeof(Widget))]
+    [InlineData("CoreTests.Reflection.Widget, Core.Tests, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null", typeof(Widget))]
     [InlineData("Legacy.OldWidget", typeof(Widget))]
     [InlineData("Legacy.OldWidget[]", typeof(Widget[]))]
     [InlineData("Legacy.OldWidget[,]", typeof(Widget[,]))]
@@ -76,23 +76,23 @@ public sealed class ReflectionUtilityTests : EngineTestBase
     [InlineData("System.Int32", typeof(int))]
     [InlineData("System.String, mscorlib", typeof(string))]
     [InlineData("System.Collections.Generic.List`1[[Legacy.AssemblyWidget, Legacy.Assembly]]", typeof(List<Widget>))]
-    [InlineData("System.Collections.Generic.List`1[[Core.Tests.Reflection.Widget, Core.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]], System.Private.CoreLib", typeof(List<Widget>))]
+    [InlineData("System.Collections.Generic.List`1[[CoreTests.Reflection.Widget, Core.Tests, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]], System.Private.CoreLib", typeof(List<Widget>))]
     [InlineData("System.Collections.Generic.Dictionary`2[[System.String, System.Private.CoreLib],[Legacy.OldWidget]]", typeof(Dictionary<string, Widget>))]
     [InlineData("Legacy.OldBox`1[[System.Int32, mscorlib]]", typeof(Box<int>))]
-    [InlineData("Core.Tests.Reflection.Box`1[[Core.Tests.Reflection.Box`1[[System.String]]]][]", typeof(Box<Box<string>>[]))]
+    [InlineData("CoreTests.Reflection.Box`1[[CoreTests.Reflection.Box`1[[System.String]]]][]", typeof(Box<Box<string>>[]))]
     public void GetTypeIncludingFormerNames_KnownNames_Resolve(string name, Type expected) =>
         Assert.Equal(expected, ReflectionUtility.GetTypeIncludingFormerNames(name));
 
     [Theory]
     [InlineData("")]
     [InlineData("No.Such.Type")]
-    [InlineData("Core.Tests.Reflection.Widget, No.Such.Assembly")]
+    [InlineData("CoreTests.Reflection.Widget, No.Such.Assembly")]
     [InlineData("Legacy.OldWidget, No.Such.Assembly")]
     // Real platform types that are not application data: the registry does not know them.
     [InlineData("System.IO.File, System.IO.FileSystem")]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process")]
     [InlineData("System.IO.FileInfo")]
-    [InlineData("Core.Tests.Reflection.Widget[")]
+    [InlineData("CoreTests.Reflection.Widget[")]
     [InlineData("System.Collections.Generic.List`1[[System.IO.FileInfo, System.IO.FileSystem]], System.Private.CoreLib")]
     public void GetTypeIncludingFormerNames_UnknownNames_AreNullWithoutThrowing(string name)
     {
@@ -119,15 +119,15 @@ public sealed class ReflectionUtilityTests : EngineTestBase
     public void CreateInstanceAssignableTo_WrongType_IsRefusedBeforeItsConstructorRuns()
     {
         int before = Tripwire.Constructed;
-        Assert.Null(ReflectionUtility.CreateInstanceAssignableTo(typeof(IPlugin), "Core.Tests.Reflection.Tripwire"));
+        Assert.Null(ReflectionUtility.CreateInstanceAssignableTo(typeof(IPlugin), "CoreTests.Reflection.Tripwire"));
         Assert.Equal(before, Tripwire.Constructed);
-        Assert.Contains(Console.Texts(ConsoleLevel.Error), e => e.Contains("is not assignable to 'Core.Tests.Reflection.IPlugin'"));
+        Assert.Contains(Console.Texts(ConsoleLevel.Error), e => e.Contains("is not assignable to 'CoreTests.Reflection.IPlugin'"));
 
-        Assert.IsType<FirstPlugin>(ReflectionUtility.CreateInstanceAssignableTo(typeof(IPlugin), "Core.Tests.Reflection.FirstPlugin"));
+        Assert.IsType<FirstPlugin>(ReflectionUtility.CreateInstanceAssignableTo(typeof(IPlugin), "CoreTests.Reflection.FirstPlugin"));
     }
 
     [Theory]
-    [InlineData(typeof(ThrowingConstructor), "The constructor of 'Core.Tests.Reflection.ThrowingConstructor' threw")]
+    [InlineData(typeof(ThrowingConstructor), "The constructor of 'CoreTests.Reflection.ThrowingConstructor' threw")]
     [InlineData(typeof(PluginBase), "it is abstract, an interface or an open generic type")]
     [InlineData(typeof(Box<>), "it is abstract, an interface or an open generic type")]
     public void CreateInstance_Uncreatable_IsNullAndLogged(Type type, string reason)

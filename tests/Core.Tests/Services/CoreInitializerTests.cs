@@ -72,6 +72,23 @@ public sealed class CoreInitializerTests : CoreTestBase
     }
 
     [Fact]
+    public void Initialize_AsyncServiceCompletingOnWorkerThreadWithoutHostObject_ResumesOnTheNextFrame()
+    {
+        Journal.Modes[typeof(OrderStates)] = FakeMode.Pending;
+        var engine = Engine<IOrderRoot>(typeof(OrderFacade));
+        bool? result = null;
+        engine.Initialize(r => result = r);
+
+        var worker = new Thread(() => Journal.Complete<OrderStates>(true));
+        worker.Start();
+        worker.Join();
+        Tick();
+
+        Assert.True(result);
+        Assert.Equal(World.MainThreadId, Journal.InitThreads[typeof(OrderHost)]);
+    }
+
+    [Fact]
     public void Initialize_AsyncServiceReportsTwice_SecondReportIsIgnored()
     {
         Journal.Modes[typeof(OrderStates)] = FakeMode.Pending;

@@ -47,6 +47,7 @@ public abstract class CoreTestBase : EngineTestBase
         Log.Reset();
         ThreadUtility.Reset();
         Exceptions.Deinitialize();
+        Tessivar.Data.Config.ConfigHash.HashValue = "";
     }
 
     public override void Dispose()

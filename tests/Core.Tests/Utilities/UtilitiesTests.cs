@@ -6,7 +6,7 @@ using Tessivar.Utility;
 using Testing;
 using Xunit;
 
-namespace Core.Tests.Utilities;
+namespace CoreTests.Utilities;
 
 public sealed class ExceptionsTests : EngineTestBase
 {
