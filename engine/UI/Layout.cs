@@ -266,7 +266,7 @@ public sealed class ScrollView : UiBehaviour, IBeginDragHandler, IDragHandler, I
         if (Content is null) return;
         dragging = true;
         Velocity = Vector2.Zero;
-        pointerStart = e.Position;
+        pointerStart = e.PressPosition;
         contentStart = Content.AnchoredPosition;
         lastPosition = contentStart;
     }
