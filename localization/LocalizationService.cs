@@ -23,7 +23,7 @@ public sealed class FontValidationData
 [RequiredServices(new Type[0])]
 [FormerlyKnownAs("Tessivar.Localization.LocaleService")]
 [FormerlyKnownAs("Tessivar.Localization.Locale")]
-public class LocalizationService : AsyncCoreService, ILocalizationService, ILocalizationFontChecks, LocaleService, Locale
+public class LocalizationService : AsyncCoreService, ILocalizationService, LocaleService, Locale
 {
     public const string BidiResourcePath = "Localization/bidi";
     /// <summary>The data-service property that keeps the chosen language across runs.</summary>
@@ -33,7 +33,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, ILoca
     const string LanguageToSetIsNullMessage =
         "Language to set is null, or the used language identifier is incorrect and the language is not defined in Config";
 
-    readonly Dictionary<Font, FontValidationData> fontSupport = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<IFontGlyphSource, FontValidationData> fontSupport = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<ILanguageChangeObserver> languageChangeObservers = new(ReferenceEqualityComparer.Instance);
     readonly LocalizationConfigNodeController localizationConfigNodeController = new();
     SmartProperty<string>? activeLanguageProperty;
@@ -59,6 +59,8 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, ILoca
     {
         LoadBidiData();
         BidiConverter.PreallocateBidi();
+        // The fallback of the font checks is the engine's built-in font, unless the application chose one.
+        FontUtility.DefaultFontLoader ??= static () => EngineFontGlyphs.Of(Fonts.Default);
 
         localizationConfigNodeController.Load(Core.Config);
         var node = ConfigNode;
@@ -317,15 +319,18 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, ILoca
 
     // ---- Fonts --------------------------------------------------------------------------------
 
-    public bool ValidateFont(Font font, string languageName) => FontSupportsLanguage(font, GetLanguage(languageName));
+    public bool ValidateFont(IFontGlyphSource? font, string languageName) => FontSupportsLanguage(font, GetLanguage(languageName));
 
-    public Font ValidateFontForCurrentLanguage(Font font) => FontSupportsLanguage(font, ActiveLanguage) ? font : Fonts.Default;
+    /// <summary>The font when it supports the active language, else <see cref="FontUtility.DefaultFont"/>.</summary>
+    public IFontGlyphSource? ValidateFontForCurrentLanguage(IFontGlyphSource? font) =>
+        FontSupportsLanguage(font, ActiveLanguage) ? font : FontUtility.DefaultFont;
 
     /// <summary>
-    /// True when the font can draw every phrase of the language. A language is scanned once per font;
-    /// a font configured as unable to draw it answers false without a scan.
+    /// True when the font can draw every phrase of the language. A language is scanned once per font
+    /// object (engine fonts: pass <see cref="EngineFontGlyphs.Of"/>); a font configured as unable to
+    /// draw it answers false without a scan.
     /// </summary>
-    public bool FontSupportsLanguage(Font font, ILanguage? language)
+    public bool FontSupportsLanguage(IFontGlyphSource? font, ILanguage? language)
     {
         if (language is null)
         {
@@ -346,8 +351,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, ILoca
         if (!data.checkedLanguages.Contains(language.Name))
         {
             data.checkedLanguages.Add(language.Name);
-            var glyphs = new FontGlyphs(font);
-            if (GetAllStrings(language).All(phrase => PhraseFitsFont(phrase, glyphs))) data.supportedLanguage.Add(language.Name);
+            if (GetAllStrings(language).All(phrase => PhraseFitsFont(phrase, font))) data.supportedLanguage.Add(language.Name);
         }
         return data.supportedLanguage.Contains(language.Name);
     }
@@ -414,12 +418,5 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, ILoca
     {
         Log.WarningFormat("Unsupported character '{0}' ({1}) in text \"{2}\"", character, code, phrase);
         return false;
-    }
-
-    /// <summary>The engine font seen through the core's glyph seam.</summary>
-    sealed class FontGlyphs(Font font) : IFontGlyphSource
-    {
-        public string Name => font.Name;
-        public bool HasCharacter(int codepoint) => font.HasCharacter(codepoint);
     }
 }

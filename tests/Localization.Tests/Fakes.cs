@@ -1,6 +1,6 @@
-using Engine;
 using Tessivar;
 using Tessivar.Localization;
+using Tessivar.Utility;
 
 namespace LocalizationTests;
 
@@ -50,29 +50,17 @@ public sealed class JournalObserver(string name, List<string> journal) : ILangua
 }
 
 /// <summary>A font that records every character it is asked about and lacks the ones it is told to.</summary>
-public sealed class CountingFont(string name, params char[] missing) : Font
+public sealed class CountingFont(string name, params char[] missing) : IFontGlyphSource
 {
     public readonly List<int> Asked = new();
 
-    public override string Name => name;
-    public override bool IsDynamic => true;
-    public override int FontSize => 10;
-    public override float LineHeight => 10;
-    public override float Ascent => 10;
+    public string Name => name;
 
-    public string AskedText => string.Concat(Asked.Select(c => char.ConvertFromUtf32(c)));
+    public string AskedText => string.Concat(Asked.Select(char.ConvertFromUtf32));
 
-    public override bool HasCharacter(int codepoint)
+    public bool HasCharacter(int codepoint)
     {
         Asked.Add(codepoint);
         return Array.IndexOf(missing, (char)codepoint) < 0;
-    }
-
-    public override bool RequestCharacters(string text, int size = 0, FontStyle style = FontStyle.Normal) => true;
-
-    public override bool TryGetCharacterInfo(int codepoint, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
-    {
-        info = default;
-        return HasCharacter(codepoint);
     }
 }

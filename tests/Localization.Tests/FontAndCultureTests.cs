@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Tessivar.Localization;
+using Tessivar.Utility;
 using Xunit;
 
 namespace LocalizationTests;
@@ -45,7 +46,8 @@ public sealed class FontAndCultureTests : LocalizationTestBase
 
         font.Asked.Clear();
         Assert.False(service.FontSupportsLanguage(font, service.ActiveLanguage));
-        Assert.Same(Fonts.Default, service.ValidateFontForCurrentLanguage(font));
+        Assert.Same(FontUtility.DefaultFont, service.ValidateFontForCurrentLanguage(font));
+        Assert.Same(Fonts.Default, Assert.IsType<EngineFontGlyphs>(FontUtility.DefaultFont).Font);
         Assert.Empty(font.Asked);
 
         // Another language of the same font is scanned on its own.
@@ -78,6 +80,15 @@ public sealed class FontAndCultureTests : LocalizationTestBase
         var service = StartService(OnePhrase("abc"));
         var font = new CountingFont("Counting");
         Assert.Same(font, service.ValidateFontForCurrentLanguage(font));
+    }
+
+    [Fact]
+    public void EngineFontGlyphs_SameFont_IsOneGlyphSourceAnsweringFromTheFont()
+    {
+        var font = new FixedMetricFont("Fixed").WithMissing('x');
+        var glyphs = EngineFontGlyphs.Of(font);
+        Assert.Same(glyphs, EngineFontGlyphs.Of(font));
+        Assert.Equal(("Fixed", true, false), (glyphs.Name, glyphs.HasCharacter('a'), glyphs.HasCharacter('x')));
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed partial class ShippedContentTests : LocalizationTestBase
 
         var font = Fonts.Default;
         Assert.IsNotType<FixedMetricFont>(font);
-        Assert.All(service.GetAllLanguages(), l => Assert.True(service.FontSupportsLanguage(font, l), l.Name));
+        Assert.All(service.GetAllLanguages(), l => Assert.True(service.FontSupportsLanguage(EngineFontGlyphs.Of(font), l), l.Name));
         Assert.DoesNotContain(Lines(ConsoleLevel.Warning), l => l.StartsWith("Unsupported character", StringComparison.Ordinal));
     }
 
