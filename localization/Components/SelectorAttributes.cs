@@ -1,11 +1,11 @@
 namespace Tessivar.Localization;
 
-/// <summary>Editor marker: a picker of configured language identifiers. No choices at run time.</summary>
-public sealed class LanguageSelectorAttribute : SelectorAttribute { }
+// The language and locale pickers are the core's editor markers (Tessivar.EditorAttributes).
 
-/// <summary>Editor marker: a picker of phrase keys. No choices at run time.</summary>
-public sealed class LocalizedStringIdentifierSelectorAttribute : SelectorAttribute { }
-
-/// <summary>Editor marker of older scenes, a picker of locales. No choices at run time.</summary>
-[Obsolete("Use LanguageSelectorAttribute or LocalizedStringIdentifierSelectorAttribute.")]
-public sealed class LocaleSelectorAttribute : SelectorAttribute { }
+/// <summary>Editor marker: a picker of phrase keys for a string field. No run-time behaviour.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LocalizedStringIdentifierSelectorAttribute : Attribute
+{
+    /// <summary>The choices; empty at run time.</summary>
+    public IReadOnlyList<string> Elements => Array.Empty<string>();
+}
