@@ -124,7 +124,7 @@ public sealed class AdvertisingIdTests : PrivacyTestBase
     {
         Start();
         S.Settings.LimitAdTracking = true;
-        S.Modes.Set(AndroidAdvertisingIdService.NativeClassName, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromMilliseconds(300)));
+        S.Modes.Set(AndroidAdvertisingIdService.NativeClassName, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromSeconds(1)));
 
         var task = AdId.GetAdvertisingIdInfoAsync();
         RunSeconds(0.6); // engine time runs far ahead of the real delay
@@ -197,6 +197,18 @@ public sealed class AdvertisingIdTests : PrivacyTestBase
         RunSeconds(0.6);
         Assert.False(Completed(task)!.IsSupported);
         Assert.DoesNotContain(S.OpenHandles, h => h.Contains("NativeAdvertisements"));
+    }
+
+    [Fact]
+    public void Shutdown_AnswersACallerStillWaiting()
+    {
+        Start(""" "advertising_id": { "nativeResponseTimeoutSeconds": 100000 } """);
+        S.Modes.Set(AndroidAdvertisingIdService.NativeClassName, "fetchAdvertisingIdInfo", JavaMode.Silent);
+        var task = AdId.GetAdvertisingIdInfoAsync();
+
+        ForgetCore();
+
+        Assert.False(Completed(task).IsSupported);
     }
 
     [Fact]

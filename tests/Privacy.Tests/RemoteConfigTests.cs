@@ -96,7 +96,7 @@ public sealed class RemoteConfigTests : PrivacyTestBase
     public void SilentFetch_IsReportedFailedOnce_AndALateAnswerIsStillApplied()
     {
         Start();
-        S.Modes.Set(Wrapper, "fetch", JavaMode.Delay(TimeSpan.FromMilliseconds(300)));
+        S.Modes.Set(Wrapper, "fetch", JavaMode.Delay(TimeSpan.FromSeconds(1)));
         S.RemoteConfig.ScriptedEntries = new[] { new KeyValuePair<string, string>("LEVEL_TIME", "30") };
 
         Remote.FetchRemoteConfig();
@@ -152,7 +152,7 @@ public sealed class RemoteConfigTests : PrivacyTestBase
     public void AnswersAfterShutdown_DoNothing()
     {
         Start();
-        S.Modes.Set(Wrapper, "fetch", JavaMode.Delay(TimeSpan.FromMilliseconds(100)));
+        S.Modes.Set(Wrapper, "fetch", JavaMode.Delay(TimeSpan.FromSeconds(1)));
         S.RemoteConfig.ScriptedEntries = new[] { new KeyValuePair<string, string>("LEVEL_TIME", "30") };
         var remote = Remote;
         remote.FetchRemoteConfig();
