@@ -22,6 +22,8 @@ public static class GameContentRegistry
         foreach (var (number, name) in LayerNames) content.Layers.Define(number, name);
         // The SDK first: main thread, app paths, type registry and its configuration, then its services.
         content.AddLoadHook(-1000, "SDK bootstrap", Tessivar.Hosting.CoreBootstrap.OnApplicationLoaded);
+        // The device locale is read once the code has loaded, before any service picks URLs or languages by it.
+        content.AddLoadHook(-950, "Device locale", Tessivar.Metadata.SystemLocaleProvider.Initialize);
         content.AddLoadHook(-900, "SDK services", Tessivar.Hosting.CoreBootstrap.StartCore);
         content.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
     }
