@@ -240,6 +240,8 @@ public sealed class WebRequest
         finally
         {
             cancellation?.Dispose();
+            // The headers stay readable for GetResponseHeader; the connection goes back to the pool.
+            internalResponse?.Dispose();
         }
         Finish(response);
     }
