@@ -17,7 +17,7 @@ public class LocalizedTextSetter : LocalizedTextComponent
     [Serializable]
     public sealed class StringEvent : Event<string>
     {
-        [NonSerialized] readonly UiEvent<string> listeners = new();
+        [NonSerialized] readonly BindableEvent<string> listeners = new();
 
         public void AddListener(Action<string> listener) => listeners.AddListener(listener);
 

@@ -120,8 +120,8 @@ public sealed class BuildingBlockTests : EngineTestBase
     [Fact]
     public void Platform_WithoutItsResource_IsMissingPlatformFile()
     {
-        Assert.Equal(Platform.MissingPlatformFile, Platform.Current);
-        Assert.Equal("Nintendo Switch", Platform.GetPlatformName(Platform.Switch));
+        Assert.Equal(Tessivar.Utility.Platform.MissingPlatformFile, Tessivar.Utility.Platform.Current);
+        Assert.Equal("Nintendo Switch", Tessivar.Utility.Platform.GetPlatformName(Tessivar.Utility.Platform.Switch));
     }
 
     public enum Kind { A = 1, B = 2 }

@@ -80,10 +80,11 @@ public sealed class TextureAndBundleTests : EngineTestBase
 
         op.Bundle.Unload(true);
         Assert.Null(Bundles.FindLoaded("pack1"));
+        // Taking the bundle of a load in progress finishes it at once (a shutdown unloads it that way).
         var third = Bundles.LoadAsync(path);
-        Tick(2);
-        Assert.NotNull(third.Bundle);
-        Assert.Single(Bundles.AllLoaded);
+        third.Bundle!.Unload(false);
+        Assert.True(third.IsDone);
+        Assert.Empty(Bundles.AllLoaded);
     }
 
     [Fact]

@@ -34,11 +34,11 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         var panel = new GameObject("TesterGUI").AddComponent<TesterPanel>();
         Tick();
 
-        World.ClickImmediate("Show Video");
+        Driver.ClickImmediate("Show Video");
         Assert.Equal(1, panel.Pressed);
         Assert.DoesNotContain(PointerJournal.Log, e => e != "Under:Enter" && e != "Under:Exit");
 
-        World.ClickAt(new Vector2(300, 700));        // outside the button, inside the image
+        Driver.TapAt(new Vector2(300, 700));        // outside the button, inside the image
         Assert.Equal(1, panel.Pressed);
         Assert.Contains("Under:Click", PointerJournal.Log);
     }
@@ -50,7 +50,7 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         Immediate.Enabled = false;
         Tick();
         Assert.Empty(World.Ui.Immediate.Commands);
-        World.ClickAt(new Vector2(100, 700));
+        Driver.TapAt(new Vector2(100, 700));
         Assert.Equal(0, panel.Pressed);
     }
 
@@ -65,15 +65,15 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         World.Ui.Overlays.Show(ad);
         Assert.True(World.IsPaused);
 
-        World.ClickAt(new Vector2(640, 360));         // the ad's click area, not the game
+        Driver.TapAt(new Vector2(640, 360));         // the ad's click area, not the game
         Assert.DoesNotContain(PointerJournal.Log, e => e.EndsWith("Click") || e.EndsWith("Down"));
         var close = ad.Elements.Single(e => e.Kind == OverlayElementKind.Button && e.ButtonId == FullScreenAdOverlay.CloseButton);
         Assert.False(close.Enabled);                  // counting down (in real time, while paused)
-        World.ClickAt(close.Rect.Center);
+        Driver.TapAt(close.Rect.Center);
         Assert.True(ad.IsShown);
 
         RunSeconds(2.1);
-        World.ClickAt(close.Rect.Center);
+        Driver.TapAt(close.Rect.Center);
         Assert.False(ad.IsShown);
         Assert.True(closedAfterCountdown);
         Assert.False(World.IsPaused);
@@ -91,8 +91,8 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         Tick();
         Assert.Equal(new Rect(480, 0, 320, 50), banner.Bounds);
 
-        World.ClickAt(new Vector2(640, 25));
-        World.ClickAt(new Vector2(640, 400));
+        Driver.TapAt(new Vector2(640, 25));
+        Driver.TapAt(new Vector2(640, 400));
         Assert.Equal(1, clicks);
         Assert.Equal(1, PointerJournal.Log.Count(e => e == "Game:Click"));
     }
@@ -109,7 +109,7 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         Assert.Contains(popup.Elements, e => e.Text == "Please answer first");
 
         var accept = popup.Elements.Single(e => e.ButtonId == PrivacyPopupOverlay.AcceptButton);
-        World.ClickAt(accept.Rect.Center);
+        Driver.TapAt(accept.Rect.Center);
         Assert.Equal(1, accepted);
         Assert.Empty(World.Ui.Overlays.Shown);
         Assert.False(World.IsPaused);
