@@ -11,30 +11,59 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Backquote,
 }
 
-/// <summary>One finger (or the mouse as finger 0) in screen pixels, origin bottom-left, y up.</summary>
+/// <summary>
+/// One finger (or the mouse as pointer 0) in screen pixels, origin bottom-left, y up.
+/// Ids: 0 is the mouse, 1 and up are touches.
+/// </summary>
 public struct PointerState
 {
     public int Id;
     public Vector2 Position;
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 Delta;
+    /// <summary>Where the current (or just ended) press began.</summary>
+    public Vector2 PressPosition;
     public bool Down;
     public bool PressedThisFrame;
     public bool ReleasedThisFrame;
+
+    public readonly bool IsMouse => Id == InputState.MousePointerId;
 }
 
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>A touch of this frame. The desktop has none: the mouse is pointer 0, not a touch.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
+public enum ScreenOrientation { Landscape, Portrait }
+
 /// <summary>
-/// Keyboard and pointer state of the current frame. Backends (or tests) set raw device state
-/// before a frame; <see cref="BeginFrame"/> latches it, so edges (down/up this frame) hold for the
-/// whole frame.
+/// Keyboard, pointer and joystick state of the current frame. Backends (or tests) set raw device
+/// state before a frame; <see cref="BeginFrame"/> latches it, so edges (down/up this frame) hold for
+/// the whole frame. Main thread only. Latching allocates nothing once the pointer lists have grown.
 /// </summary>
 public sealed partial class InputState
 {
+    public const int MousePointerId = 0;
+
+    struct RawPointer
+    {
+        public int Id;
+        public Vector2 Position;
+        public bool Down;
+        public bool Removed;
+    }
+
     readonly EngineWorld world;
     const int KeyCount = (int)Key.Backquote + 1;
     readonly bool[] rawKeys = new bool[KeyCount];
     readonly bool[] keys = new bool[KeyCount];
     readonly bool[] previousKeys = new bool[KeyCount];
-    readonly Dictionary<int, (Vector2 position, bool down)> rawPointers = new();
-    readonly List<PointerState> pointers = new();
+    // Kept sorted by id, so the latch walks them in id order without sorting.
+    readonly List<RawPointer> rawPointers = new(4);
+    List<PointerState> pointers = new(4);
+    List<PointerState> previousPointers = new(4);
+    Vector2 gamepadAxes;
 
     internal InputState(EngineWorld world)
     {
@@ -47,6 +76,10 @@ public sealed partial class InputState
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public float Dpi { get; private set; }
+    public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    /// <summary>When false, only the first pressed touch reaches the UI. The mouse and keyboard pointers are exempt.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
 
     /// <summary>Raised inside <see cref="SetScreenSize"/> when the size really changes.</summary>
     public event Action<int, int>? ScreenSizeChanged;
@@ -59,14 +92,43 @@ public sealed partial class InputState
         ScreenSizeChanged?.Invoke(width, height);
     }
 
+    public void SetDpi(float dpi) => Dpi = dpi;
+
     // ---- Raw device state, set by the backend or tests before a frame ---------------------
 
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
 
-    /// <summary>Pointer 0 is the mouse. Positions are screen pixels with the origin bottom-left.</summary>
-    public void SetPointer(int id, Vector2 position, bool down) => rawPointers[id] = (position, down);
+    /// <summary>Pointer 0 is the mouse (its left button), 1 and up are touches. Screen pixels, origin bottom-left.</summary>
+    public void SetPointer(int id, Vector2 position, bool down)
+    {
+        int i = FindRaw(id);
+        var p = new RawPointer { Id = id, Position = position, Down = down };
+        if (i >= 0) { rawPointers[i] = p; return; }
+        int at = 0;
+        while (at < rawPointers.Count && rawPointers[at].Id < id) at++;
+        rawPointers.Insert(at, p);
+    }
 
-    public void RemovePointer(int id) => rawPointers.Remove(id);
+    /// <summary>The pointer leaves; a held one reports its release in the next frame first.</summary>
+    public void RemovePointer(int id)
+    {
+        int i = FindRaw(id);
+        if (i < 0) return;
+        var p = rawPointers[i];
+        p.Down = false;
+        p.Removed = true;
+        rawPointers[i] = p;
+    }
+
+    /// <summary>A gamepad stick, added to the keyboard's Horizontal/Vertical axes (clamped to −1..1).</summary>
+    public void SetGamepadAxes(Vector2 axes) => gamepadAxes = axes;
+
+    int FindRaw(int id)
+    {
+        for (int i = 0; i < rawPointers.Count; i++)
+            if (rawPointers[i].Id == id) return i;
+        return -1;
+    }
 
     // ---- Frame view -----------------------------------------------------------------------
 
@@ -75,11 +137,68 @@ public sealed partial class InputState
     public bool GetKeyUp(Key key) => !keys[(int)key] && previousKeys[(int)key];
     public bool AnyKeyDown { get; private set; }
 
-    /// <summary>The pointers of this frame, in id order. Valid until the next frame.</summary>
+    /// <summary>The pointers of this frame (mouse and touches), in id order. Valid until the next frame.</summary>
     public IReadOnlyList<PointerState> Pointers => pointers;
 
-    public Vector2 MousePosition => rawPointers.TryGetValue(0, out var p) ? p.position : Vector2.Zero;
-    public bool MouseDown => pointers.Count > 0 && pointers[0].Id == 0 && pointers[0].Down;
+    internal List<PointerState> PointerList => pointers;
+
+    public Vector2 MousePosition
+    {
+        get
+        {
+            int i = FindRaw(MousePointerId);
+            return i >= 0 ? rawPointers[i].Position : Vector2.Zero;
+        }
+    }
+
+    public bool MouseDown => TryGetPointer(MousePointerId, out var p) && p.Down;
+    public bool MousePressedThisFrame => TryGetPointer(MousePointerId, out var p) && p.PressedThisFrame;
+    public bool MouseReleasedThisFrame => TryGetPointer(MousePointerId, out var p) && p.ReleasedThisFrame;
+
+    public bool TryGetPointer(int id, out PointerState pointer)
+    {
+        foreach (var p in pointers)
+            if (p.Id == id) { pointer = p; return true; }
+        pointer = default;
+        return false;
+    }
+
+    public int TouchCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in pointers)
+                if (!p.IsMouse) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The index-th touch of this frame (mouse excluded), in id order.</summary>
+    public Touch GetTouch(int index)
+    {
+        int n = 0;
+        foreach (var p in pointers)
+        {
+            if (p.IsMouse) continue;
+            if (n++ != index) continue;
+            var phase = p.PressedThisFrame ? TouchPhase.Began
+                : p.ReleasedThisFrame ? TouchPhase.Ended
+                : p.Delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            return new Touch(p.Id, phase, p.Position, p.Delta);
+        }
+        throw new ArgumentOutOfRangeException(nameof(index), index, "No such touch this frame");
+    }
+
+    /// <summary>"Horizontal" (A/D) or "Vertical" (S/W) in −1..1, plus the gamepad stick. Other names give 0.</summary>
+    public float GetAxis(string name)
+    {
+        float v;
+        if (name == "Horizontal") v = (GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.A) ? 1f : 0f) + gamepadAxes.X;
+        else if (name == "Vertical") v = (GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.S) ? 1f : 0f) + gamepadAxes.Y;
+        else return 0f;
+        return Math.Clamp(v, -1f, 1f);
+    }
 
     internal void BeginFrame()
     {
@@ -93,15 +212,32 @@ public sealed partial class InputState
 
     void LatchPointers()
     {
-        var previous = pointers.ToDictionary(p => p.Id, p => p.Down);
+        (previousPointers, pointers) = (pointers, previousPointers);
         pointers.Clear();
-        foreach (var (id, (pos, down)) in rawPointers.OrderBy(kv => kv.Key))
+        for (int r = 0; r < rawPointers.Count; r++)
         {
-            bool was = previous.TryGetValue(id, out var d) && d;
+            var raw = rawPointers[r];
+            PointerState prev = default;
+            bool hadPrevious = false;
+            foreach (var p in previousPointers)
+                if (p.Id == raw.Id) { prev = p; hadPrevious = true; break; }
+            bool was = hadPrevious && prev.Down;
+            bool pressed = raw.Down && !was;
+            if (raw.Removed && !was)
+            {
+                // Gone, and its release (if any) was already reported.
+                rawPointers.RemoveAt(r--);
+                continue;
+            }
             pointers.Add(new PointerState
             {
-                Id = id, Position = pos, Down = down,
-                PressedThisFrame = down && !was, ReleasedThisFrame = !down && was,
+                Id = raw.Id,
+                Position = raw.Position,
+                Delta = hadPrevious ? raw.Position - prev.Position : Vector2.Zero,
+                PressPosition = pressed ? raw.Position : hadPrevious ? prev.PressPosition : raw.Position,
+                Down = raw.Down,
+                PressedThisFrame = pressed,
+                ReleasedThisFrame = !raw.Down && was,
             });
         }
     }
@@ -109,20 +245,47 @@ public sealed partial class InputState
     internal void EndFrame() { }
 }
 
-/// <summary>Screen size of the current world in pixels.</summary>
+/// <summary>Screen of the current world: size in pixels, DPI, orientation and the multi-touch switch.</summary>
 public static class Screen
 {
     public static int Width => EngineWorld.Current.Input.ScreenWidth;
     public static int Height => EngineWorld.Current.Input.ScreenHeight;
     public static float Dpi => EngineWorld.Current.Input.Dpi;
+    public static ScreenOrientation Orientation => EngineWorld.Current.Input.Orientation;
+
+    public static bool MultiTouchEnabled
+    {
+        get => EngineWorld.Current.Input.MultiTouchEnabled;
+        set => EngineWorld.Current.Input.MultiTouchEnabled = value;
+    }
 }
 
-/// <summary>Keyboard and pointer reads of the current frame.</summary>
+/// <summary>Keyboard, mouse, touch and axis reads of the current frame.</summary>
 public static class Input
 {
-    public static bool GetKey(Key key) => EngineWorld.Current.Input.GetKey(key);
-    public static bool GetKeyDown(Key key) => EngineWorld.Current.Input.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => EngineWorld.Current.Input.GetKeyUp(key);
-    public static IReadOnlyList<PointerState> Pointers => EngineWorld.Current.Input.Pointers;
-    public static Vector2 MousePosition => EngineWorld.Current.Input.MousePosition;
+    static InputState S => EngineWorld.Current.Input;
+
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static IReadOnlyList<PointerState> Pointers => S.Pointers;
+    public static Vector2 MousePosition => S.MousePosition;
+
+    /// <summary>Only button 0 (the left button, which is also pointer 0) exists.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && S.MouseDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.MousePressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.MouseReleasedThisFrame;
+
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+
+    public static float GetAxis(string name) => S.GetAxis(name);
+}
+
+/// <summary>The keyboard by its plain names: held, pressed this frame, released this frame.</summary>
+public static class Keys
+{
+    public static bool IsDown(Key key) => EngineWorld.Current.Input.GetKey(key);
+    public static bool WasPressed(Key key) => EngineWorld.Current.Input.GetKeyDown(key);
+    public static bool WasReleased(Key key) => EngineWorld.Current.Input.GetKeyUp(key);
 }
