@@ -27,7 +27,8 @@ public static class GameContentRegistry
         (-1000, "main thread", ThreadUtility.SetMainThreadId),
         (-990, "runtime values", Application.CacheRuntimeValues),
         (-980, "type registry", ReflectionUtility.CacheTypes),
-        // -970: the device locale, once the privacy services offer it.
+        // Before any service picks URLs or languages by it.
+        (-970, "device locale", Tessivar.Metadata.SystemLocaleProvider.Initialize),
         (-960, "SDK facade", () => _ = global::Core.IsInitialized),
     };
 
