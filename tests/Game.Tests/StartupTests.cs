@@ -109,4 +109,22 @@ public class StartupTests : GameTestBase
             switcher.SwitchState("onLevel");
         }
     }
+
+    [Fact]
+    public void Initialization_CoreStartedAgainLater_DoesNotStartTheGameTwice()
+    {
+        Boot();
+        RunUntil("onLevel is active", () => Core.States?.Active?.Identifier == "onLevel", 200);
+        bool stopped = false;
+        Core.Deinitialize(() => stopped = true);
+        RunUntil("core stopped", () => stopped, 200);
+
+        bool? again = null;
+        Core.Initialize(ok => again = ok);
+        RunUntil("core started again", () => again is not null, 60);
+        Tick(30);
+
+        Assert.Single(Console.Texts(ConsoleLevel.Error), e => e == "_______________ X1");
+        Assert.Single(Console.Texts(ConsoleLevel.Error), e => e == "_______________ X2");
+    }
 }
