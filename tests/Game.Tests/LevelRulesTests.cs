@@ -59,3 +59,14 @@ public class LevelRulesTests
         Assert.Equal(dueIndexes, due);
     }
 }
+
+public class HudClockTests
+{
+    [Theory]
+    [InlineData(0f, "00:00:00")]
+    [InlineData(75.5f, "01:15:50")]
+    [InlineData(3725.25f, "02:05:25")]   // the hour is dropped
+    [InlineData(9.999f, "00:09:99")]     // hundredths are cut, not rounded
+    public void FormatToHHMMSS_Seconds_MinutesSecondsHundredths(float seconds, string text) =>
+        Assert.Equal(text, HUD.FormatToHHMMSS(seconds));
+}
