@@ -304,21 +304,12 @@ public static partial class FileUtility
     // ---- Changing --------------------------------------------------------------------------
 
     /// <summary>Deletes the file if it exists. True when it is gone afterwards.</summary>
-    public static bool DeleteFile(string relativePath, TargetDirectory targetDirectory)
-    {
-        if (RefuseStreamingAssets(targetDirectory)) return false;
-        var path = Resolve(relativePath, targetDirectory);
-        if (path is null) return false;
-        try
+    public static bool DeleteFile(string relativePath, TargetDirectory targetDirectory) =>
+        Change(relativePath, targetDirectory, path =>
         {
             if (File.Exists(path)) File.Delete(path);
             return true;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            return HandleIoException(e);
-        }
-    }
+        });
 
     /// <summary>
     /// Moves a file within one root. The destination must be free ("Cannot move file to the
@@ -326,11 +317,9 @@ public static partial class FileUtility
     /// </summary>
     public static bool MoveFile(string oldRelativePath, string newRelativePath, TargetDirectory targetDirectory)
     {
-        if (RefuseStreamingAssets(targetDirectory)) return false;
-        var source = Resolve(oldRelativePath, targetDirectory);
-        var destination = Resolve(newRelativePath, targetDirectory);
-        if (source is null || destination is null) return false;
-        try
+        var destination = targetDirectory == TargetDirectory.StreamingAssets ? "" : Resolve(newRelativePath, targetDirectory);
+        if (destination is null) return false;
+        return Change(oldRelativePath, targetDirectory, source =>
         {
             if (!File.Exists(source)) return false;
             if (File.Exists(destination))
@@ -341,41 +330,32 @@ public static partial class FileUtility
             if (!EnsureParent(destination)) return false;
             File.Move(source, destination);
             return true;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            return HandleIoException(e);
-        }
+        });
     }
 
     /// <summary>Creates the folder with its parents if it does not exist.</summary>
-    public static bool CreateDirectory(string relativePath, TargetDirectory targetDirectory)
-    {
-        if (RefuseStreamingAssets(targetDirectory)) return false;
-        var path = Resolve(relativePath, targetDirectory);
-        if (path is null) return false;
-        try
+    public static bool CreateDirectory(string relativePath, TargetDirectory targetDirectory) =>
+        Change(relativePath, targetDirectory, path =>
         {
             Directory.CreateDirectory(path);
             return true;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            return HandleIoException(e);
-        }
-    }
+        });
 
     /// <summary>Deletes the folder with all its contents if it exists.</summary>
-    public static bool DeleteDirectory(string relativePath, TargetDirectory targetDirectory)
+    public static bool DeleteDirectory(string relativePath, TargetDirectory targetDirectory) =>
+        Change(relativePath, targetDirectory, path =>
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            return true;
+        });
+
+    /// <summary>A change in a root: refused for streaming assets and for escaping paths; failures are logged and answer false.</summary>
+    static bool Change(string relativePath, TargetDirectory targetDirectory, Func<string, bool> change)
     {
         if (RefuseStreamingAssets(targetDirectory)) return false;
         var path = Resolve(relativePath, targetDirectory);
         if (path is null) return false;
-        try
-        {
-            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
-            return true;
-        }
+        try { return change(path); }
         catch (Exception e) when (IsFileSystemError(e))
         {
             return HandleIoException(e);

@@ -53,6 +53,15 @@ public interface IPluginsService : ICoreService
     event Action? Initialized;
     IRemoteConfigService? RemoteConfig { get; }
     ITrackingService? Tracking { get; }
+    /// <summary>The native side's touch blocking, which the activity mode relays.</summary>
+    IPluginsSystem? System { get; }
+}
+
+/// <summary>The native side's touch blocking, as the plugins service relays it.</summary>
+public interface IPluginsSystem
+{
+    event Action? DisableAllTouches;
+    event Action? EnableAllTouches;
 }
 
 /// <summary>A trusted clock; no facade property and no default type.</summary>

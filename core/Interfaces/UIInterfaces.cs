@@ -53,4 +53,6 @@ public interface IUIService : ICoreService
     IWindow? GetWindow(string key);
     T? GetWindow<T>() where T : class, IWindow;
     void HideCurrentFocusedWindow();
+    /// <summary>Drops the canvases nothing shows any more (the state machine's memory release).</summary>
+    void CleanUpCanvases();
 }

@@ -9,6 +9,9 @@ namespace Tessivar.Serialization.Json;
 /// </summary>
 public static class JsonParser
 {
+    /// <summary>The array keys "0", "1", … made once; racing threads at worst make one twice.</summary>
+    static readonly string?[] IndexKeys = new string?[1024];
+
     /// <summary>Deeper text is refused: it is not configuration or a server answer, and recursion must stay bounded.</summary>
     public const int MaxDepth = 256;
 
@@ -57,8 +60,6 @@ public static class JsonParser
             var expect = isArray ? Expect.Value : Expect.Key;
             string? key = null;
             int index = 0;
-            // Our own key set: a duplicate must not go through the tree's reporting (which may throw a non-JSON error).
-            HashSet<string>? seen = null;
 
             for (; i < text.Length; i++)
             {
@@ -74,7 +75,7 @@ public static class JsonParser
                         else if (expect == Expect.Value)
                         {
                             string value = ReadString(ref i);
-                            Add(tree, ref seen, isArray ? Index(index) : key!, new JsonProperty(value, JsonObjectType.String), i);
+                            Add(tree, isArray ? Index(index) : key!, new JsonProperty(value, JsonObjectType.String), i);
                             expect = Expect.Separator;
                         }
                         else throw NotKeyNorValue(text, i, c);
@@ -96,7 +97,7 @@ public static class JsonParser
                         var sub = new PropertyTree();
                         int subStart = i;
                         i = ParseLevel(sub, i + 1, c == '[', depth + 1);
-                        Add(tree, ref seen, isArray ? Index(index) : key!, sub, subStart);
+                        Add(tree, isArray ? Index(index) : key!, sub, subStart);
                         expect = Expect.Separator;
                         break;
                     case '}' or ']':
@@ -111,7 +112,7 @@ public static class JsonParser
                         if (expect != Expect.Value) throw NotKeyNorValue(text, i, c);
                         int tokenStart = i;
                         var leaf = ReadUnquoted(ref i);
-                        Add(tree, ref seen, isArray ? Index(index) : key!, leaf, tokenStart);
+                        Add(tree, isArray ? Index(index) : key!, leaf, tokenStart);
                         expect = Expect.Separator;
                         break;
                 }
@@ -121,12 +122,17 @@ public static class JsonParser
                 : "The text ended inside an object; '}' is missing.");
         }
 
-        static string Index(int index) => index.ToString(CultureInfo.InvariantCulture);
+        static string Index(int index) => index < IndexKeys.Length ? IndexKeys[index] ??= Format(index) : Format(index);
 
-        void Add(PropertyTree tree, ref HashSet<string>? seen, string key, object node, int position)
+        static string Format(int index) => index.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>
+        /// Checked here, on the level's own maps (keys are literal, not paths): a duplicate must
+        /// not go through the tree's reporting, which may throw an error that is not a JSON one.
+        /// </summary>
+        void Add(PropertyTree tree, string key, object node, int position)
         {
-            seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!seen.Add(key))
+            if (tree.Properties.ContainsKey(key) || tree.PropertyTrees.ContainsKey(key))
             {
                 Log.Warning($"JSON error at '{position}' '{Excerpt(text, position)}': The key '{key}' appears more than once; the first value is kept.");
                 return;

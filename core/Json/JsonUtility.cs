@@ -130,8 +130,10 @@ public static class JsonUtility
 #pragma warning restore SYSLIB0050
     }
 
+    /// <summary>Our own mark, the engine's editor-value mark, or the generic-object mark.</summary>
     static bool IsMarkedForSerialization(FieldInfo field) =>
-        field.IsDefined(typeof(SerializeToJsonAttribute), true) || field.IsDefined(typeof(GenericObjectAttribute), true);
+        field.IsDefined(typeof(SerializeToJsonAttribute), true) || field.IsDefined(typeof(Engine.EditableAttribute), true)
+        || field.IsDefined(typeof(GenericObjectAttribute), true);
 
     /// <summary>Delegates, pointers, handles and reflection objects have no JSON form.</summary>
     internal static bool CanSerializeType(Type type) =>
@@ -144,7 +146,7 @@ public static class JsonUtility
         if (field.IsDefined(typeof(GenericObjectAttribute), true)) return SerializationSupport.CoreGeneric;
         if (field.IsLiteral || field.IsStatic || field.IsInitOnly || !CanSerializeType(field.FieldType)) return SerializationSupport.None;
         if (field.IsDefined(typeof(DontSerializeToJsonAttribute), true)) return SerializationSupport.None;
-        bool stored = field.IsPublic ? !IsMarkedNotSerialized(field) : field.IsDefined(typeof(SerializeToJsonAttribute), true);
+        bool stored = field.IsPublic ? !IsMarkedNotSerialized(field) : IsMarkedForSerialization(field);
         return stored ? SerializationSupport.Engine : SerializationSupport.None;
     }
 

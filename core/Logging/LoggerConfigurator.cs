@@ -22,9 +22,9 @@ namespace Tessivar.FilteredLogger
     /// <summary>Logging entry points for serialized event lists.</summary>
     public static class LogEvents
     {
-        public static void Info(string message) => Tessivar.Log.Info(message);
-        public static void Warning(string message) => Tessivar.Log.Warning(message);
-        public static void Error(string message) => Tessivar.Log.Error(message);
+        [Tessivar.Events.EventCommand] public static void Info(string message) => Tessivar.Log.Info(message);
+        [Tessivar.Events.EventCommand] public static void Warning(string message) => Tessivar.Log.Warning(message);
+        [Tessivar.Events.EventCommand] public static void Error(string message) => Tessivar.Log.Error(message);
     }
 
     /// <summary>Finds the output-configuration loaders of the application's own assemblies.</summary>

@@ -21,7 +21,6 @@ public static partial class ReflectionUtility
     {
         public required Dictionary<string, Type> Types;
         public required Type[] AllTypes;
-        public required HashSet<string> AssemblyNames;
     }
 
     static readonly object Gate = new();
@@ -100,7 +99,6 @@ public static partial class ReflectionUtility
         var assemblies = LoadApplicationAssemblies(problems);
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var all = new List<Type>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)
         {
             Type[] assemblyTypes;
@@ -110,7 +108,6 @@ public static partial class ReflectionUtility
                 problems.Add($"Types of assembly {assembly.GetName().Name} cannot be loaded; it is skipped. {e.Message}");
                 continue;
             }
-            names.Add(assembly.GetName().Name ?? "");
             Array.Sort(assemblyTypes, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             foreach (var type in assemblyTypes)
             {
@@ -121,7 +118,7 @@ public static partial class ReflectionUtility
         foreach (var type in all)
             foreach (var former in type.GetCustomAttributes<FormerlyKnownAsAttribute>(false))
                 AddFormerTypeName(type, former.PreviousName);
-        return new Registry { Types = types, AllTypes = all.ToArray(), AssemblyNames = names };
+        return new Registry { Types = types, AllTypes = all.ToArray() };
     }
 
     static bool IsCompilerGenerated(Type type) =>
@@ -143,6 +140,17 @@ public static partial class ReflectionUtility
 
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Consider(a);
         if (Assembly.GetEntryAssembly() is { } entry) Consider(entry);
+        // The compiler drops references nothing in the code uses (a service named only in the
+        // configuration), so the project list of the host's dependency file decides as well.
+        foreach (var name in ProjectAssemblyNames(problems))
+        {
+            if (IsIgnored(name) || found.ContainsKey(name)) continue;
+            try { Consider(Assembly.Load(new AssemblyName(name))); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                problems.Add($"Project assembly {name} could not be loaded: {e.Message}");
+            }
+        }
         while (pending.Count > 0)
         {
             foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
@@ -158,6 +166,34 @@ public static partial class ReflectionUtility
         var list = found.Values.ToList();
         list.Sort((a, b) => string.CompareOrdinal(a.GetName().Name, b.GetName().Name));
         return list;
+    }
+
+    /// <summary>The "project" libraries of the dependency files the host started with: the app's own assemblies.</summary>
+    static List<string> ProjectAssemblyNames(List<string> problems)
+    {
+        var names = new List<string>();
+        if (AppContext.GetData("APP_CONTEXT_DEPS_FILES") is not string files) return names;
+        foreach (var file in files.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                if (!File.Exists(file)) continue;
+                if (Engine.MiniJson.Parse(File.ReadAllText(file)) is not Dictionary<string, object?> root
+                    || !root.TryGetValue("libraries", out var libs) || libs is not Dictionary<string, object?> libraries)
+                    continue;
+                foreach (var (key, value) in libraries)
+                {
+                    if (value is not Dictionary<string, object?> lib || lib.GetValueOrDefault("type") as string != "project") continue;
+                    int slash = key.IndexOf('/');
+                    names.Add(slash > 0 ? key[..slash] : key);
+                }
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                problems.Add($"Dependency file {file} could not be read: {e.Message}");
+            }
+        }
+        return names;
     }
 
     static bool IsIgnored(string assemblyName)
@@ -321,8 +357,9 @@ public static partial class ReflectionUtility
 
     /// <summary>
     /// Creates an instance through the constructor matching <paramref name="args"/> (a
-    /// parameterless one may be non-public). Null for a null, abstract or open type, a missing
-    /// constructor or a throwing one; the reason is logged.
+    /// parameterless one may be non-public); an engine data asset is made by the engine, without
+    /// arguments. Null for a null, abstract or open type, a missing constructor or a throwing one;
+    /// the reason is logged.
     /// </summary>
     public static object? CreateInstance(Type? type, params object?[] args)
     {
@@ -334,6 +371,8 @@ public static partial class ReflectionUtility
         }
         try
         {
+            // Data assets belong to the engine, which makes them (constructor arguments never apply).
+            if (typeof(Engine.DataAsset).IsAssignableFrom(type)) return Engine.DataAsset.Create(type);
             return args.Length == 0
                 ? Activator.CreateInstance(type, nonPublic: true)
                 : Activator.CreateInstance(type, BindingFlags.Instance | BindingFlags.Public, null, args, CultureInfo.InvariantCulture);
@@ -342,7 +381,7 @@ public static partial class ReflectionUtility
         {
             Log.Error($"The constructor of '{type.FullName}' threw: {e.InnerException ?? e}");
         }
-        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"Cannot create an instance of '{type.FullName}': {e.Message}");
         }

@@ -5,7 +5,7 @@ namespace Tessivar.Web;
 
 /// <summary>
 /// The shared HTTP clients of the SDK and the one place redirects are followed, each hop checked
-/// against <see cref="UrlPolicy"/>. The platform's certificate and host-name checks stay as they are.
+/// against the engine's URL policy (https anywhere, http only to this machine). The platform's certificate and host-name checks stay as they are.
 /// Thread-safe.
 /// </summary>
 internal static class CoreHttp
@@ -40,8 +40,8 @@ internal static class CoreHttp
         var client = Client(decompress);
         for (int hop = 0; ; hop++)
         {
-            if (!UrlPolicy.IsAllowed(uri))
-                throw new HttpRequestException($"The URL {uri} is not allowed: only https, or http to this machine.");
+            if (!Engine.UrlPolicy.IsAllowedServer(uri.AbsoluteUri, out string why))
+                throw new HttpRequestException($"The URL {Engine.UrlPolicy.Redact(uri.AbsoluteUri)} is not allowed: {why}.");
             using var request = build(uri, method);
             var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;

@@ -18,8 +18,8 @@ public sealed class DownloadCompletedEventArgs(Exception? error, bool cancelled)
 /// <summary>
 /// A one-file HTTP client over the shared <see cref="HttpClient"/>: asynchronous download into a
 /// file with progress and completion events raised on pool threads, a time-out in milliseconds
-/// for the answer and for each read, and the HTTP status of the last answer. Only URLs allowed by
-/// <see cref="UrlPolicy"/> are fetched, redirects included.
+/// for the answer and for each read, and the HTTP status of the last answer. Only URLs the
+/// engine's URL policy allows are fetched, redirects included.
 /// </summary>
 public class CoreWebClient
 {

@@ -69,7 +69,7 @@ public sealed class FileDownloadRequest
     {
         this.fileUrl = fileUrl;
         destinationPath = destination;
-        if (destination.Length == 0) pathError = $"No file name can be made from the URL {fileUrl}.";
+        if (destination.Length == 0) pathError = $"No file name can be made from the URL {Engine.UrlPolicy.Redact(fileUrl)}.";
         else if (targetDirectory is { } root)
         {
             try { destinationPath = FileUtility.GetGlobalPathToFile(destination, root); }
@@ -88,7 +88,7 @@ public sealed class FileDownloadRequest
     {
         if (Interlocked.Exchange(ref started, 1) != 0)
         {
-            Log.Warning($"The download of {fileUrl} was already started; a download request is not reusable.");
+            Log.Warning($"The download of {Engine.UrlPolicy.Redact(fileUrl)} was already started; a download request is not reusable.");
             return;
         }
         if (pathError is not null)
@@ -97,9 +97,9 @@ public sealed class FileDownloadRequest
             FailRequest(pathError, FileDownloaderStatusCode.FileSaveFailed);
             return;
         }
-        if (!UrlPolicy.IsAllowed(fileUrl))
+        if (!Engine.UrlPolicy.IsAllowedServer(fileUrl, out string why))
         {
-            Log.Error($"Refusing to download {fileUrl}: only https URLs, or http to this machine, are downloaded.");
+            Log.Error($"Refusing to download {Engine.UrlPolicy.Redact(fileUrl)}: {why}.");
             FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.BadWebRequest)!, FileDownloaderStatusCode.BadWebRequest);
             return;
         }

@@ -61,7 +61,7 @@ public sealed class WebResponse
 /// A one-shot HTTP request with a payload, custom headers and a response object. It is sent on a
 /// pool thread; its events are raised there, or on the main thread when
 /// <see cref="DispatchEventsInMainThread"/> is set. Only https URLs (http to this machine) are
-/// sent. The Authorization value is never logged.
+/// sent. URLs are logged redacted to their host, and the Authorization value never.
 /// </summary>
 public sealed class WebRequest
 {
@@ -128,7 +128,7 @@ public sealed class WebRequest
     {
         if (Sent)
         {
-            Log.Warning($"The request to {Url} was already sent; a web request is not reusable.");
+            Log.Warning($"The request to {Engine.UrlPolicy.Redact(Url)} was already sent; a web request is not reusable.");
             return;
         }
         Sent = true;
@@ -174,7 +174,7 @@ public sealed class WebRequest
             }
             catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
             {
-                Log.Error($"The header {name} of the request to {Url} is invalid and was left out: {e.Message}");
+                Log.Error($"The header {name} of the request to {Engine.UrlPolicy.Redact(Url)} is invalid and was left out: {e.Message}");
             }
         }
         if (!string.IsNullOrEmpty(Authorization)) message.Headers.TryAddWithoutValidation("Authorization", Authorization);
@@ -211,8 +211,8 @@ public sealed class WebRequest
         var response = new WebResponse();
         try
         {
-            if (!Uri.TryCreate(FullUrl, UriKind.Absolute, out var uri) || !UrlPolicy.IsAllowed(uri))
-                throw new HttpRequestException($"The URL {FullUrl} is not allowed: only https, or http to this machine.");
+            if (!Uri.TryCreate(FullUrl, UriKind.Absolute, out var uri) || !Engine.UrlPolicy.IsAllowedServer(FullUrl, out _))
+                throw new HttpRequestException($"The URL {Engine.UrlPolicy.Redact(FullUrl)} is not allowed: only https, or http to this machine.");
             response.success = true;
             var answer = await CoreHttp.SendAsync(uri, Build, Method, AutomaticDecompression, cancellation!.Token).ConfigureAwait(false);
             internalResponse = answer;
@@ -240,6 +240,8 @@ public sealed class WebRequest
         finally
         {
             cancellation?.Dispose();
+            // The headers stay readable for GetResponseHeader; the connection goes back to the pool.
+            internalResponse?.Dispose();
         }
         Finish(response);
     }

@@ -92,6 +92,7 @@ public sealed class BindableEvent
     public void AddListener(Action listener) => listeners.Add(listener);
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
 
     public void Invoke()
     {
@@ -118,6 +119,7 @@ public sealed class BindableEvent<T>
     public void AddListener(Action<T> listener) => listeners.Add(listener);
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
 
     public void Invoke(T value)
     {

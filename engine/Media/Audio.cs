@@ -102,7 +102,12 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip is null) return;
-        if (playing) Sys.Output.StopMain(this);
+        if (playing)
+        {
+            // Playing again restarts from the top; a stopped source starts from Time (set it first to seek).
+            Sys.Output.StopMain(this);
+            time = 0f;
+        }
         playing = true;
         paused = false;
         if (!Loop && time >= clip.Length) time = 0f;
@@ -196,7 +201,8 @@ public sealed class AudioSource : Component
 
 /// <summary>
 /// Where the player's ears are: 3D sources are attenuated by their distance to the most recently
-/// enabled listener (sources count as at the listener when there is none). The global
+/// enabled listener, or to the rendering camera when there is none (and play unattenuated when
+/// there is neither). The global
 /// <see cref="Volume"/> scales all sound.
 /// </summary>
 public sealed class AudioListener : Component
@@ -283,6 +289,9 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    // The listener component, else the camera that renders (the ears follow it).
+    Transform? ListenerTransform() => Listener?.Transform ?? world.Rendering.MainCamera?.Transform;
+
     internal void UseOutput(IAudioOutput output)
     {
         Output.Dispose();
@@ -316,11 +325,8 @@ public sealed class AudioSystem : IDisposable
     float Gain(AudioSource s)
     {
         float att = 1f;
-        if (s.Is3D)
-        {
-            var l = Listener;
-            if (l is not null) att = Attenuate(Vector3.Distance(s.Transform.Position, l.Transform.Position), s.MinDistance, s.MaxDistance);
-        }
+        if (s.Is3D && ListenerTransform() is { } ears)
+            att = Attenuate(Vector3.Distance(s.Transform.Position, ears.Position), s.MinDistance, s.MaxDistance);
         s.Attenuation = att;
         s.EffectiveVolume = s.Mute ? 0f : s.Volume * att;
         return s.EffectiveVolume;

@@ -33,10 +33,28 @@ public sealed class Bundle
 /// <summary>A bundle load: completes over two media phases; <see cref="Bundle"/> is null when it failed.</summary>
 public sealed class BundleLoadOp : AsyncOp
 {
-    internal BundleLoadOp(string path) => Path = path;
+    readonly BundleRegistry registry;
+    Bundle? bundle;
+
+    internal BundleLoadOp(BundleRegistry registry, string path)
+    {
+        this.registry = registry;
+        Path = path;
+    }
 
     public string Path { get; }
-    public Bundle? Bundle { get; internal set; }
+
+    /// <summary>The loaded bundle, or null when the load failed. Reading it before the load is done finishes it at once.</summary>
+    public Bundle? Bundle
+    {
+        get
+        {
+            if (!IsDone) registry.FinishNow(this);
+            return bundle;
+        }
+        internal set => bundle = value;
+    }
+
     internal int Stage;
     internal void SetProgress(float p) => Progress = p;
     internal void Finish() => Complete();
@@ -66,7 +84,7 @@ public sealed class BundleRegistry
     /// </summary>
     public BundleLoadOp LoadAsync(string fullPath)
     {
-        var op = new BundleLoadOp(fullPath ?? "");
+        var op = new BundleLoadOp(this, fullPath ?? "");
         pending.Add(op);
         return op;
     }
@@ -84,18 +102,29 @@ public sealed class BundleRegistry
                 continue;
             }
             pending.RemoveAt(i--);
-            string name = System.IO.Path.GetFileName(op.Path);
-            if (!File.Exists(op.Path))
-                EngineConsole.Error($"Unable to open archive file: {op.Path}");
-            else if (FindLoaded(name) is not null)
-                EngineConsole.Error($"The asset bundle '{op.Path}' can't be loaded because another asset bundle with the same name '{name}' is already loaded.");
-            else
-            {
-                op.Bundle = new Bundle(this, name, op.Path);
-                loaded.Add(op.Bundle);
-            }
-            op.Finish();
+            Finish(op);
         }
+    }
+
+    internal void FinishNow(BundleLoadOp op)
+    {
+        if (pending.Remove(op)) Finish(op);
+    }
+
+    void Finish(BundleLoadOp op)
+    {
+        string name = System.IO.Path.GetFileName(op.Path);
+        if (!File.Exists(op.Path))
+            EngineConsole.Error($"Unable to open archive file: {op.Path}");
+        else if (FindLoaded(name) is not null)
+            EngineConsole.Error($"The asset bundle '{op.Path}' can't be loaded because another asset bundle with the same name '{name}' is already loaded.");
+        else
+        {
+            var b = new Bundle(this, name, op.Path);
+            op.Bundle = b;
+            loaded.Add(b);
+        }
+        op.Finish();
     }
 }
 

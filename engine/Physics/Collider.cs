@@ -50,7 +50,7 @@ public abstract class Collider : Component
         set
         {
             material = value;
-            if (inSim) EngineWorld.Current.Physics.MaterialChanged(this);
+            if (inSim) GameObject.World.Physics.MaterialChanged(this);
         }
     }
 
@@ -88,9 +88,9 @@ public abstract class Collider : Component
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => inSim;
 
-    protected sealed override void OnEnabled() => EngineWorld.Current.Physics.ColliderEnabled(this);
+    protected sealed override void OnEnabled() => GameObject.World.Physics.ColliderEnabled(this);
 
-    protected sealed override void OnDisabled() => EngineWorld.Current.Physics.ColliderDisabled(this);
+    protected sealed override void OnDisabled() => GameObject.World.Physics.ColliderDisabled(this);
 
     /// <summary>Call after changing a size; rebuilds the shape if it is simulated.</summary>
     protected internal void GeometryChanged() => Rebuild(removal: false);
@@ -98,7 +98,7 @@ public abstract class Collider : Component
     void Rebuild(bool removal)
     {
         if (!inSim) return;
-        EngineWorld.Current.Physics.RebuildCollider(this, removal);
+        GameObject.World.Physics.RebuildCollider(this, removal);
     }
 
     /// <summary>

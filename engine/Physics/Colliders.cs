@@ -110,6 +110,16 @@ public sealed class MeshCollider : Collider
         GeometryChanged();
     }
 
+    /// <summary>Copies a render mesh's triangles (same winding rule).</summary>
+    public void SetMesh(Mesh mesh)
+    {
+        var verts = new Vector3[mesh.Vertices.Count];
+        for (int i = 0; i < verts.Length; i++) verts[i] = mesh.Vertices[i];
+        var idx = new int[mesh.Indices.Count];
+        for (int i = 0; i < idx.Length; i++) idx[i] = mesh.Indices[i];
+        SetMesh(verts, idx);
+    }
+
     internal override bool HasVolume => builtConvex && !IsTrigger;
 
     internal override void CreateShapes(in Matrix4x4 toHolder, bool dynamicHolder, List<RigidBodyShape> into)
@@ -200,21 +210,24 @@ public sealed class HeightfieldCollider : Collider
 
     internal override bool HasVolume => false;
 
-    internal override void CreateShapes(in Matrix4x4 toHolder, bool dynamicHolder, List<RigidBodyShape> into)
+    /// <summary>A render mesh of the same surface in the object's local space, for the terrain's look.</summary>
+    public Mesh CreateMesh(string name = "Terrain")
     {
-        if (dynamicHolder)
-        {
-            EngineConsole.Error($"A heightfield cannot move with a dynamic body; '{GameObject.Name}' is left out");
-            return;
-        }
+        var (vertices, indices) = Triangulate(Matrix4x4.CreateTranslation(Center));
+        var mesh = new Mesh(name, vertices, indices);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    (Vector3[] Vertices, int[] Indices) Triangulate(in Matrix4x4 m)
+    {
         int rows = Rows, cols = Columns;
-        var m = Matrix4x4.CreateTranslation(Center) * toHolder;
-        var baked = new JVector[rows * cols];
+        var vertices = new Vector3[rows * cols];
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
             {
                 var p = new Vector3(c * size.X / (cols - 1), heights[r, c] * size.Y, r * size.Z / (rows - 1));
-                baked[r * cols + c] = Vector3.Transform(p, m).J();
+                vertices[r * cols + c] = Vector3.Transform(p, m);
             }
         var idx = new int[(rows - 1) * (cols - 1) * 6];
         int k = 0;
@@ -222,10 +235,23 @@ public sealed class HeightfieldCollider : Collider
             for (int c = 0; c < cols - 1; c++)
             {
                 int i00 = r * cols + c, i01 = i00 + 1, i10 = i00 + cols, i11 = i10 + 1;
-                // Clockwise seen from above (+Y), so the faces point up.
+                // Clockwise seen from above (+Y), so the faces point up; the diagonal runs (r, c)–(r+1, c+1).
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i01;
                 idx[k++] = i00; idx[k++] = i10; idx[k++] = i11;
             }
+        return (vertices, idx);
+    }
+
+    internal override void CreateShapes(in Matrix4x4 toHolder, bool dynamicHolder, List<RigidBodyShape> into)
+    {
+        if (dynamicHolder)
+        {
+            EngineConsole.Error($"A heightfield cannot move with a dynamic body; '{GameObject.Name}' is left out");
+            return;
+        }
+        var (vertices, idx) = Triangulate(Matrix4x4.CreateTranslation(Center) * toHolder);
+        var baked = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) baked[i] = vertices[i].J();
         MeshCollider.AddTriangles(this, baked, idx, into);
     }
 }

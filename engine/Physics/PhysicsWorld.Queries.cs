@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = MaxQueryDistance,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, RigidBody? ignoreBody = null)
     {
+        world.AssertMainThread();
         hit = default;
         var dir = direction.Normalized();
         if (dir == Vector3.Zero || !PhysicsMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
@@ -72,6 +73,7 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = MaxQueryDistance,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, RigidBody? ignoreBody = null)
     {
+        world.AssertMainThread();
         hit = default;
         var dir = direction.Normalized();
         if (dir == Vector3.Zero || !PhysicsMath.IsFinite(origin) || !(radius > 0f) || !(maxDistance > 0f)) return false;
@@ -126,6 +128,7 @@ public sealed partial class PhysicsWorld
     int Overlap<T>(ref T support, Quaternion rotation, Vector3 center, in JBoundingBox box, Collider[] results, int layerMask, QueryTriggers triggers)
         where T : ISupportMappable
     {
+        world.AssertMainThread();
         queryMask = layerMask;
         queryTriggers = triggers;
         queryIgnore = null;

@@ -44,7 +44,6 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<WheelCollider> wheels = new();
     readonly List<SubsteppedRigidBody> substepped = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
-    readonly List<RigidBodyShape> shapeScratch = new();
     readonly uint[] collisionMatrix = new uint[32];
     int nextColliderId;
     bool disposed;
@@ -83,8 +82,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Number of fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
-
-    internal JWorld Jitter => jw;
 
     // ---- Collision matrix ---------------------------------------------------------------
 
@@ -560,20 +557,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
             if (rb.IsKinematic)
             {
-                // Follow the transform by velocity, so what it touches is pushed along.
-                var rot = t.Rotation;
-                var target = t.Position + Vector3.Transform(rb.comOffset, rot);
-                var v = (target - jb.Position.V()) / dt;
-                var current = jb.Orientation.Q();
-                var delta = Quaternion.Normalize(rot * Quaternion.Conjugate(current));
-                if (delta.W < 0f) delta = -delta;
-                float sin = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
-                var w = sin > 1e-7f
-                    ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (2f * MathF.Atan2(sin, delta.W) / dt)
-                    : Vector3.Zero;
-                jb.Velocity = v.J();
-                jb.AngularVelocity = w.J();
-                rb.lastVersion = t.Version;
+                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+                FollowTransform(rb, dt);
                 continue;
             }
 
@@ -604,6 +589,42 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Velocity = vel.J();
             jb.AngularVelocity = ang.J();
         }
+    }
+
+    /// <summary>Farther than this in one step, a kinematic body's move is a teleport, not a push.</summary>
+    public const float KinematicTeleportDistance = 1f;
+    /// <summary>The same for a turn, in degrees.</summary>
+    public const float KinematicTeleportAngle = 45f;
+
+    /// <summary>
+    /// A kinematic body follows its transform by velocity, so what it touches is pushed along
+    /// (moving platforms). A jump (a reset to a start pose) moves it at once instead: reaching it by
+    /// velocity within one step would hit everything on the way at hundreds of metres a second.
+    /// </summary>
+    static void FollowTransform(RigidBody rb, float dt)
+    {
+        var jb = rb.jb!;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var target = t.Position + Vector3.Transform(rb.comOffset, rot);
+        var current = jb.Orientation.Q();
+        var delta = Quaternion.Normalize(rot * Quaternion.Conjugate(current));
+        if (delta.W < 0f) delta = -delta;
+        float sin = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        float angle = 2f * MathF.Atan2(sin, delta.W);
+        var move = target - jb.Position.V();
+        rb.lastVersion = t.Version;
+        if (move.Length() > KinematicTeleportDistance || angle * Mathf.Rad2Deg > KinematicTeleportAngle)
+        {
+            jb.Orientation = rot.J();
+            jb.Position = target.J();
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var w = sin > 1e-7f ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (angle / dt) : Vector3.Zero;
+        jb.Velocity = (move / dt).J();
+        jb.AngularVelocity = w.J();
     }
 
     /// <summary>Colliders moved relative to their body (or re-parented) are placed anew.</summary>

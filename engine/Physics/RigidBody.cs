@@ -40,7 +40,7 @@ public sealed class RigidBody : Component
         {
             if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive");
             mass = value;
-            World?.MassChanged(this);
+            World.MassChanged(this);
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class RigidBody : Component
             if (isKinematic == value) return;
             isKinematic = value;
             velocity = angularVelocity = Vector3.Zero;
-            World?.KinematicChanged(this);
+            World.KinematicChanged(this);
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class RigidBody : Component
         {
             if (!PhysicsMath.IsFinite(value)) return;
             explicitCenterOfMass = value;
-            World?.MassChanged(this);
+            World.MassChanged(this);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class RigidBody : Component
     public void ResetCenterOfMass()
     {
         explicitCenterOfMass = null;
-        World?.MassChanged(this);
+        World.MassChanged(this);
     }
 
     public Vector3 WorldCenterOfMass =>
@@ -152,7 +152,7 @@ public sealed class RigidBody : Component
     {
         if (!PhysicsMath.IsFinite(position)) return;
         Transform.SetPositionAndRotation(position, rotation);
-        World?.Teleported(this);
+        World.Teleported(this);
     }
 
     /// <summary>A force (N) acting through the centre of mass over the next physics step.</summary>
@@ -189,9 +189,9 @@ public sealed class RigidBody : Component
 
     internal MotionType Motion => isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
-    static PhysicsWorld? World => EngineWorld.CurrentOrNull?.Physics;
+    PhysicsWorld World => GameObject.World.Physics;
 
-    protected override void OnEnabled() => EngineWorld.Current.Physics.BodyEnabled(this);
+    protected override void OnEnabled() => GameObject.World.Physics.BodyEnabled(this);
 
-    protected override void OnDisabled() => EngineWorld.Current.Physics.BodyDisabled(this);
+    protected override void OnDisabled() => GameObject.World.Physics.BodyDisabled(this);
 }

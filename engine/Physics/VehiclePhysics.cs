@@ -17,9 +17,9 @@ public sealed class SubsteppedRigidBody : Component
     /// <summary>The body on this object or its nearest ancestor.</summary>
     public RigidBody? RigidBody => PhysicsWorld.FindBody(this);
 
-    protected override void OnEnabled() => EngineWorld.Current.Physics.SubsteppedEnabled(this);
+    protected override void OnEnabled() => GameObject.World.Physics.SubsteppedEnabled(this);
 
-    protected override void OnDisabled() => EngineWorld.Current.Physics.SubsteppedDisabled(this);
+    protected override void OnDisabled() => GameObject.World.Physics.SubsteppedDisabled(this);
 }
 
 /// <summary>

@@ -31,7 +31,8 @@ public sealed class WheelCollider : Component
     bool hasPlane;
     Vector3 planePoint, planeNormal;
     Collider? groundCollider;
-    JRigidBody? groundBody;
+    JRigidBody? groundBody;       // moving ground (its velocity counts)
+    bool groundPushedBack;        // dynamic ground (it takes the reaction)
 
     // Spin and outputs.
     float omega;
@@ -104,7 +105,7 @@ public sealed class WheelCollider : Component
     public Vector3 WorldPosition => Transform.TransformPoint(Center) - Transform.Up * extension;
 
     /// <summary>The body this wheel drives.</summary>
-    public RigidBody? AttachedRigidBody => body ?? PhysicsWorld.FindBody(this);
+    public RigidBody? AttachedRigidBody => PhysicsWorld.FindBody(this);
 
     /// <summary>Same as <see cref="AttachedRigidBody"/>.</summary>
     public RigidBody? ParentRigidBody => AttachedRigidBody;
@@ -130,11 +131,11 @@ public sealed class WheelCollider : Component
 
     float Inertia => 0.5f * mass * radius * radius;
 
-    protected override void OnEnabled() => EngineWorld.Current.Physics.WheelEnabled(this);
+    protected override void OnEnabled() => GameObject.World.Physics.WheelEnabled(this);
 
     protected override void OnDisabled()
     {
-        EngineWorld.Current.Physics.WheelDisabled(this);
+        GameObject.World.Physics.WheelDisabled(this);
         active = grounded = bottomed = hasHit = false;
         extension = suspensionDistance;
     }
@@ -177,12 +178,14 @@ public sealed class WheelCollider : Component
             planeNormal = hit.Distance > 0f ? hit.Normal : up;
             groundCollider = hit.Collider;
             var h = hit.Collider.holder;
-            groundBody = h is not null && h.MotionType == MotionType.Dynamic ? h : null;
+            groundBody = h is not null && h.MotionType != MotionType.Static ? h : null;
+            groundPushedBack = h is not null && h.MotionType == MotionType.Dynamic;
         }
         else
         {
             groundCollider = null;
             groundBody = null;
+            groundPushedBack = false;
         }
     }
 
@@ -363,7 +366,7 @@ public sealed class WheelCollider : Component
         var j = impulse.J();
         var p = point.J();
         jb!.ApplyImpulse(j, p, true);
-        if (groundBody is not null)
+        if (groundPushedBack && groundBody is not null)
         {
             var back = (-impulse).J();
             groundBody.ApplyImpulse(back, p, true);

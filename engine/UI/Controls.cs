@@ -115,10 +115,13 @@ public class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 }
 
-/// <summary>A clickable control. A button that is not interactable gives no click and is drawn tinted.</summary>
+/// <summary>
+/// A clickable control. A button that is not interactable gives no click and is drawn tinted.
+/// Content binds <see cref="OnClick"/> to methods by name; code may add listeners.
+/// </summary>
 public class Button : Selectable, IPointerClickHandler, IBindingSource
 {
-    public UiEvent OnClick { get; } = new();
+    public BindableEvent OnClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEvent e)
     {
@@ -126,7 +129,7 @@ public class Button : Selectable, IPointerClickHandler, IBindingSource
         OnClick.Invoke();
     }
 
-    public bool IsBoundTo(string methodName) => OnClick.HasListener(methodName);
+    public bool IsBoundTo(string methodName) => OnClick.IsBoundTo(methodName);
 }
 
 /// <summary>
@@ -135,13 +138,13 @@ public class Button : Selectable, IPointerClickHandler, IBindingSource
 /// </summary>
 public sealed class PointerTrigger : UiBehaviour, IPointerDownHandler, IPointerUpHandler, IBindingSource
 {
-    public UiEvent PointerDown { get; } = new();
-    public UiEvent PointerUp { get; } = new();
+    public BindableEvent PointerDown { get; } = new();
+    public BindableEvent PointerUp { get; } = new();
 
     public void OnPointerDown(PointerEvent e) => PointerDown.Invoke();
     public void OnPointerUp(PointerEvent e) => PointerUp.Invoke();
 
-    public bool IsBoundTo(string methodName) => PointerDown.HasListener(methodName) || PointerUp.HasListener(methodName);
+    public bool IsBoundTo(string methodName) => PointerDown.IsBoundTo(methodName) || PointerUp.IsBoundTo(methodName);
 }
 
 public enum KeyboardSteerMode

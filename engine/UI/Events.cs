@@ -41,106 +41,14 @@ public interface IBindingSource
     bool IsBoundTo(string methodName);
 }
 
-/// <summary>
-/// A list of calls raised by a control (a click, a press, a release). Each listener may carry the
-/// name of the method it stands for, so editor-style bindings stay findable by name; a method group
-/// is named after its method. A throwing listener is one console line; the others still run.
-/// Adding or removing during a raise takes effect at the next raise. Main thread only.
-/// </summary>
-public sealed class UiEvent
+public static class BindableEventExtensions
 {
-    readonly List<(Action action, string? name)> listeners = new();
-    (Action action, string? name)[] snapshot = Array.Empty<(Action, string?)>();
-    bool changed;
-
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action listener, string? methodName = null)
+    /// <summary>Whether a binding of the event calls a method of that name.</summary>
+    public static bool IsBoundTo(this BindableEvent e, string methodName)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add((listener, methodName ?? MethodNameOf(listener)));
-        changed = true;
-    }
-
-    public void RemoveListener(Action listener)
-    {
-        int i = listeners.FindIndex(l => l.action == listener);
-        if (i < 0) return;
-        listeners.RemoveAt(i);
-        changed = true;
-    }
-
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        changed = true;
-    }
-
-    public bool HasListener(string methodName)
-    {
-        foreach (var l in listeners)
-            if (l.name == methodName) return true;
+        var bindings = e.Bindings;
+        for (int i = 0; i < bindings.Count; i++)
+            if (bindings[i].MethodName == methodName && bindings[i].IsResolved) return true;
         return false;
-    }
-
-    public void Invoke()
-    {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
-        foreach (var (action, name) in snapshot)
-        {
-            try { action(); }
-            catch (Exception ex) { EngineWorld.Current.ReportException($"UiEvent {name ?? "listener"}", ex); }
-        }
-    }
-
-    internal static string? MethodNameOf(Delegate d) =>
-        d.Method.Name.Contains('<') ? null : d.Method.Name; // lambdas have compiler names
-}
-
-/// <summary>A <see cref="UiEvent"/> that passes one value (a string event, a slider value).</summary>
-public sealed class UiEvent<T>
-{
-    readonly List<(Action<T> action, string? name)> listeners = new();
-    (Action<T> action, string? name)[] snapshot = Array.Empty<(Action<T>, string?)>();
-    bool changed;
-
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action<T> listener, string? methodName = null)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add((listener, methodName ?? UiEvent.MethodNameOf(listener)));
-        changed = true;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = listeners.FindIndex(l => l.action == listener);
-        if (i < 0) return;
-        listeners.RemoveAt(i);
-        changed = true;
-    }
-
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        changed = true;
-    }
-
-    public bool HasListener(string methodName)
-    {
-        foreach (var l in listeners)
-            if (l.name == methodName) return true;
-        return false;
-    }
-
-    public void Invoke(T value)
-    {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
-        foreach (var (action, name) in snapshot)
-        {
-            try { action(value); }
-            catch (Exception ex) { EngineWorld.Current.ReportException($"UiEvent {name ?? "listener"}", ex); }
-        }
     }
 }

@@ -20,6 +20,9 @@ public abstract class Graphic : UiBehaviour
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The material the graphic renders with; stored for effects, the UI draws with its colour.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Set by the control that owns this graphic (a button's pressed or disabled tint).</summary>
     internal Color StateTint = Color.White;
 

@@ -70,7 +70,19 @@ public abstract class AdvertisingIdService : CoreService, IAdvertisingIdService
 
     protected override void Initialize() => configNode = ReadConfigNode();
 
-    protected override void Deinitialize() { }
+    /// <summary>A caller still waiting is answered now: the host object that times requests out stops with Core.</summary>
+    protected override void Deinitialize()
+    {
+        TaskCompletionSource<AdvertisingIdInfo>? source;
+        lock (gate) source = taskCompletionSource;
+        if (source is null || !TakePending(source)) return;
+        source.TrySetResult(new AdvertisingIdInfo
+        {
+            IsSupported = false,
+            ConsentStatus = GetCachedConsentStatus(),
+            ErrorMessage = "The advertising-identifier service stopped before the device answered.",
+        });
+    }
 
     public virtual Task<AdvertisingIdInfo> GetAdvertisingIdInfoAsync()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Tessivar.Utility;
 
 namespace Tessivar.Privacy;
 
@@ -20,7 +21,8 @@ internal sealed class AnswerTimeout
         var timeout = new AnswerTimeout(onTimeout);
         if (Core.HostObject is { } host)
         {
-            host.InvokeAfterRealtime(timeout.Fire, (float)seconds);
+            // The host object's timers are engine routines: started on the main thread only.
+            ThreadUtility.ExecuteOnMainThread(() => host.InvokeAfterRealtime(timeout.Fire, (float)seconds));
             return timeout;
         }
         var world = EngineWorld.CurrentOrNull;

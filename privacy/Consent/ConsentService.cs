@@ -10,7 +10,8 @@ namespace Tessivar.Privacy;
 /// Keeps the consent answers per type, asks through the configured views in priority order, stores and
 /// announces the answers. Main thread: asks resume on the engine's synchronisation context, and the
 /// advertising-identifier status reaches <see cref="ConsentStatusChanged"/> on the main thread (its Java
-/// callback is moved there by the ad-id proxy). Asks run one at a time, in call order.
+/// callback is moved there by the ad-id proxy). Asks run one at a time, in call order, so a view that
+/// never answers holds back the asks after it.
 /// </summary>
 [InitializeAfterServices(typeof(IApplicationMetadataService), typeof(IDataService), typeof(ILocalizationService))]
 public class ConsentService : CoreService, IConsentService

@@ -49,7 +49,7 @@ public class ActivityService : AsyncCoreService, IActivityService
             subscribedStates.ActiveStateChanged += OnActiveStateChanged;
             subscribedStates.StartSucceeded += OnStateMachineStarted;
         }
-        subscribedTouches = (Core.Plugins as IPluginsSystemProvider)?.System;
+        subscribedTouches = Core.Plugins?.System;
         if (subscribedTouches is not null)
         {
             subscribedTouches.DisableAllTouches += Enter;

@@ -186,7 +186,7 @@ public partial class StateService
     IEnumerator TryFreeMemory()
     {
         yield return null;
-        if (Core.UI is Tessivar.UI.ICanvasCleanup ui) ui.CleanUpCanvases();
+        Core.UI?.CleanUpCanvases();
         Content.ReleaseUnusedAsync();
         yield return null;
         GC.Collect();

@@ -78,6 +78,16 @@ public sealed class ConsentTests : PrivacyTestBase
     }
 
     [Fact]
+    public void StoredValueThatIsNoStatus_ReadsUnknownWithAWarning()
+    {
+        Prefs.SetInt("consent_status_Analytics", 7); // an edited or damaged preferences file
+        StartWith(Node(Entry("PrivacyPolicy, Analytics", "ViewA")));
+
+        Assert.Equal(ConsentStatus.Unknown, Consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Contains(Warnings, w => w.StartsWith("PreferencesConsentStatusData stored value 7 for 'Analytics'"));
+    }
+
+    [Fact]
     public void Ask_TwoViewsAnswerGranted_ShowsInPriorityOrderAppliesAllAtTheEndAndSavesOnce()
     {
         StartWith(Node(Entry("Analytics", "ViewB") + "," + Entry("PrivacyPolicy", "ViewA")));

@@ -58,7 +58,7 @@ public sealed class FakeWindow : ILoadingWindow, IActivityWindow
 }
 
 /// <summary>A UI service with one loading and one activity window.</summary>
-public sealed class FakeUIService : IUIService, ICanvasCleanup
+public sealed class FakeUIService : IUIService
 {
     public readonly FakeWindow Loading = new("loading");
     public readonly FakeWindow Activity = new("activity");

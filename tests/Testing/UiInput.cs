@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine;
+using Engine.Backends.Headless;
 
 namespace Testing;
 
 /// <summary>
-/// Pointer and key input aimed at named UI objects, pushed through the same input state the mouse
-/// and keyboard feed, so the UI sees exactly what a player's finger or key would give it. Each call
-/// steps the frames it needs. A name with a '/' is a path from a root (inactive objects included);
-/// otherwise the first active object of that name.
+/// Pointer and key input aimed at named UI objects, pushed through the headless driver into the
+/// same input state the mouse and keyboard feed, so the UI sees exactly what a finger or a key would
+/// give it. Each call steps the frames it needs and returns when they have run. A name with a '/'
+/// is a path from a root (inactive objects included); otherwise the first active object of that name.
+/// From a test: <c>Driver.Click("Play")</c>, <c>Driver.HoldKey(Key.Up, 30)</c>.
 /// </summary>
 public static class UiInput
 {
@@ -35,97 +37,86 @@ public static class UiInput
         return new Vector2(c.X, c.Y);
     }
 
-    public static void PointerDownAt(this EngineWorld world, Vector2 point, int pointerId = InputState.MousePointerId)
+    // ---- At screen points -------------------------------------------------------------------
+
+    /// <summary>Presses at a point and runs the frame.</summary>
+    public static void DownAt(this HeadlessDriver d, Vector2 point, int pointerId = InputState.MousePointerId)
     {
-        world.Input.SetPointer(pointerId, point, true);
-        world.Step();
+        d.PointerDown(point, pointerId);
+        d.Step();
     }
 
-    public static void PointerMoveTo(this EngineWorld world, Vector2 point, int pointerId = InputState.MousePointerId, bool down = true)
+    /// <summary>Moves (dragging when down) and runs the frame.</summary>
+    public static void MoveTo(this HeadlessDriver d, Vector2 point, int pointerId = InputState.MousePointerId)
     {
-        world.Input.SetPointer(pointerId, point, down);
-        world.Step();
+        d.PointerMove(point, pointerId);
+        d.Step();
     }
 
-    /// <summary>Releases where the pointer is; a touch then lifts off.</summary>
-    public static void PointerUp(this EngineWorld world, int pointerId = InputState.MousePointerId)
+    /// <summary>Releases at a point (moving there in the same frame) and runs the frame.</summary>
+    public static void UpAt(this HeadlessDriver d, Vector2 point, int pointerId = InputState.MousePointerId)
     {
-        var at = PointerPosition(world, pointerId);
-        world.Input.SetPointer(pointerId, at, false);
-        world.Step();
-        if (pointerId != InputState.MousePointerId) world.Input.RemovePointer(pointerId);
+        d.PointerMove(point, pointerId);
+        d.PointerUp(pointerId);
+        d.Step();
     }
 
-    public static void PointerUpAt(this EngineWorld world, Vector2 point, int pointerId = InputState.MousePointerId)
+    /// <summary>A press frame and a release frame at a point.</summary>
+    public static void TapAt(this HeadlessDriver d, Vector2 point, int pointerId = InputState.MousePointerId)
     {
-        world.Input.SetPointer(pointerId, point, false);
-        world.Step();
-        if (pointerId != InputState.MousePointerId) world.Input.RemovePointer(pointerId);
+        d.DownAt(point, pointerId);
+        d.UpAt(point, pointerId);
     }
 
-    public static void Press(this EngineWorld world, string nameOrPath, int pointerId = InputState.MousePointerId) =>
-        world.PointerDownAt(world.CenterOf(nameOrPath), pointerId);
+    public static void DragFromTo(this HeadlessDriver d, Vector2 from, Vector2 to, int steps = 5, int pointerId = InputState.MousePointerId)
+    {
+        d.DownAt(from, pointerId);
+        for (int i = 1; i <= steps; i++) d.MoveTo(Vector2.Lerp(from, to, i / (float)steps), pointerId);
+        d.UpAt(to, pointerId);
+    }
 
-    /// <summary>Releases a held pointer at the object's centre.</summary>
-    public static void Release(this EngineWorld world, string nameOrPath, int pointerId = InputState.MousePointerId) =>
-        world.PointerUpAt(world.CenterOf(nameOrPath), pointerId);
+    // ---- On named objects ---------------------------------------------------------------------
+
+    public static void Press(this HeadlessDriver d, string nameOrPath, int pointerId = InputState.MousePointerId) =>
+        d.DownAt(d.World.CenterOf(nameOrPath), pointerId);
+
+    /// <summary>Releases a held pointer over the object's centre.</summary>
+    public static void Release(this HeadlessDriver d, string nameOrPath, int pointerId = InputState.MousePointerId) =>
+        d.UpAt(d.World.CenterOf(nameOrPath), pointerId);
 
     /// <summary>Press and release at the object's centre, one frame each.</summary>
-    public static void Click(this EngineWorld world, string nameOrPath, int pointerId = InputState.MousePointerId)
-    {
-        var c = world.CenterOf(nameOrPath);
-        world.PointerDownAt(c, pointerId);
-        world.PointerUpAt(c, pointerId);
-    }
-
-    public static void ClickAt(this EngineWorld world, Vector2 point, int pointerId = InputState.MousePointerId)
-    {
-        world.PointerDownAt(point, pointerId);
-        world.PointerUpAt(point, pointerId);
-    }
+    public static void Click(this HeadlessDriver d, string nameOrPath, int pointerId = InputState.MousePointerId) =>
+        d.TapAt(d.World.CenterOf(nameOrPath), pointerId);
 
     /// <summary>Presses at the object's centre, moves by delta in even steps (one frame each), releases.</summary>
-    public static void Drag(this EngineWorld world, string nameOrPath, Vector2 delta, int steps = 5, int pointerId = InputState.MousePointerId)
+    public static void Drag(this HeadlessDriver d, string nameOrPath, Vector2 delta, int steps = 5, int pointerId = InputState.MousePointerId)
     {
-        var from = world.CenterOf(nameOrPath);
-        world.DragFromTo(from, from + delta, steps, pointerId);
+        var from = d.World.CenterOf(nameOrPath);
+        d.DragFromTo(from, from + delta, steps, pointerId);
     }
 
-    public static void DragFromTo(this EngineWorld world, Vector2 from, Vector2 to, int steps = 5, int pointerId = InputState.MousePointerId)
-    {
-        world.PointerDownAt(from, pointerId);
-        for (int i = 1; i <= steps; i++) world.PointerMoveTo(Vector2.Lerp(from, to, i / (float)steps), pointerId);
-        world.PointerUpAt(to, pointerId);
-    }
+    // ---- Keys that play on-screen controls ----------------------------------------------------
 
-    /// <summary>Holds a key for a number of frames, then lets it go (one more frame).</summary>
-    public static void HoldKey(this EngineWorld world, Key key, int frames)
+    /// <summary>Holds a key for a number of frames, then lets it go (one more frame): Up holds the pedal, Left and Right steer.</summary>
+    public static void HoldKey(this HeadlessDriver d, Key key, int frames)
     {
-        world.Input.SetKey(key, true);
-        world.Step(frames);
-        world.Input.SetKey(key, false);
-        world.Step();
+        d.KeyDown(key);
+        d.Step(frames);
+        d.KeyUp(key);
+        d.Step();
     }
-
-    /// <summary>Down for one frame, up for one frame.</summary>
-    public static void PressKey(this EngineWorld world, Key key) => world.HoldKey(key, 1);
 
     /// <summary>
-    /// Clicks the immediate-mode button with that label as drawn in the last frame (the GUI must have
-    /// run at least one frame).
+    /// Clicks the immediate-mode button with that label as drawn in the last frame (the GUI must
+    /// have run at least one frame).
     /// </summary>
-    public static void ClickImmediate(this EngineWorld world, string label)
+    public static void ClickImmediate(this HeadlessDriver d, string label)
     {
-        var gui = world.Ui.Immediate;
         ImmediateGui.Command? found = null;
-        foreach (var c in gui.Commands)
+        foreach (var c in d.World.Ui.Immediate.Commands)
             if (c.Kind == ImmediateGui.CommandKind.Button && c.Text == label) found = c;
         if (found is not { } cmd) throw new Xunit.Sdk.XunitException($"No immediate-mode button '{label}' was drawn");
         var centre = cmd.Rect.Center;
-        var point = new Vector2(centre.X, world.Input.ScreenHeight - centre.Y);
-        world.ClickAt(point);
+        d.TapAt(new Vector2(centre.X, d.World.Input.ScreenHeight - centre.Y));
     }
-
-    static Vector2 PointerPosition(EngineWorld world, int pointerId) =>
-        world.Input.TryGetPointer(pointerId, out var p) ? p.Position : world.Input.MousePosition;
 }

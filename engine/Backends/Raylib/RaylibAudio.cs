@@ -24,9 +24,11 @@ internal static class RaylibAudio
         if (openDevice is not null) ready = openDevice();
         else
         {
-            RaylibUiLog.Quiet();
+            // Raylib's own warning would repeat ours; only errors get through while the device opens.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib_cs.Raylib.InitAudioDevice();
             ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceOpen = ready;
         }
         if (!ready)

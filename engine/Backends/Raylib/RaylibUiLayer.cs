@@ -16,14 +16,20 @@ internal sealed class RaylibUiLayer : IDrawLayer, IUiDrawer, IDisposable
     public int Order => 100;
 
     int screenHeight;
+    readonly RaylibUiWorldLayer worldLayer = new();
+    bool dpiRead;
 
-    public void Draw(EngineWorld world, int screenWidth, int screenHeight) => DrawUi(world.Ui, screenHeight);
-
-    /// <summary>Draws one world's canvases (also used by the overlay layer for its own primitives).</summary>
-    internal void DrawUi(UiSystem ui, int height)
+    /// <summary>World texts and particles, then the canvases.</summary>
+    public void Draw(EngineWorld world, int screenWidth, int screenHeight)
     {
-        Begin(height);
-        ui.Draw(this);
+        if (!dpiRead)
+        {
+            dpiRead = true;
+            RaylibUiScreen.ApplyDpi(world.Input);
+        }
+        Begin(screenHeight);
+        worldLayer.Draw(world, screenHeight);
+        world.Ui.Draw(this);
         End();
     }
 
@@ -158,7 +164,24 @@ internal sealed class RaylibUiLayer : IDrawLayer, IUiDrawer, IDisposable
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
-    public void Dispose() => atlases.Dispose();
+    public void Dispose()
+    {
+        atlases.Dispose();
+        worldLayer.Dispose();
+    }
+}
+
+/// <summary>The monitor's pixel density, for <see cref="Screen.Dpi"/>.</summary>
+internal static class RaylibUiScreen
+{
+    /// <summary>Sets the DPI from the monitor's size in pixels and millimetres; keeps the setting when the monitor does not say.</summary>
+    public static void ApplyDpi(InputState input)
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mm = Raylib_cs.Raylib.GetMonitorPhysicalWidth(monitor);
+        int px = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        if (mm > 0 && px > 0) input.SetDpi(px / (mm / 25.4f));
+    }
 }
 
 /// <summary>GPU copies of engine textures, uploaded on first draw and again when their pixels change.</summary>

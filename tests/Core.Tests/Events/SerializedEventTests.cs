@@ -171,6 +171,9 @@ public sealed class InputServiceTests : EngineTestBase
         var eventSystem = Objects.FindByPath(InputService.EventSystemObjectName);
         Assert.NotNull(eventSystem);
         Assert.Equal(World.Scenes.Persistent, eventSystem!.Scene);
+        // The dispatcher is the engine's; where the engine has one, it is attached and kept.
+        if (Tessivar.Utility.ReflectionUtility.GetType(InputService.DispatcherTypeName) is { } dispatcher)
+            Assert.IsType(dispatcher, ((InputService)service).EventSystem);
 
         service.Deinitialize();
         Tick();

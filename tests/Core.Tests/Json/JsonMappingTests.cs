@@ -100,6 +100,14 @@ public sealed class Custom : ICustomJsonSerialization
     public void Deserialize(PropertyTree propertyTree) => seen = propertyTree.GetProperty("own")?.Value;
 }
 
+public sealed class TunedAsset : Engine.DataAsset
+{
+    [Engine.Editable] int tuned = 4;
+    int untouched = 1;
+    public int Tuned => tuned;
+    public int Untouched => untouched;
+}
+
 public sealed class Holder
 {
     public Custom? custom;
@@ -179,6 +187,15 @@ public sealed class JsonMappingTests : JsonTestBase
         var back = J.DeserializeFromString<Record>(text)!;
         Assert.Equal((-5, -1.25f, -2.5e-7, -3.75m), (back.i, back.f, back.d, back.m));
         Assert.Equal(new DateTime(2021, 3, 5, 14, 7, 9), back.when);
+    }
+
+    [Fact]
+    public void EditorMarkedPrivateField_IsWrittenAndRead_AndADataAssetIsMadeByTheEngine()
+    {
+        Assert.Equal("{\"tuned\":4}", J.SerializeToString(new TunedAsset()));
+        var back = J.DeserializeFromString<TunedAsset>("{\"tuned\":9,\"untouched\":5}")!;
+        Assert.Equal((9, 1), (back.Tuned, back.Untouched));
+        Assert.Equal("TunedAsset", back.Name);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class FakePluginsService : CoreService, IPluginsService, IRemoteCo
 
     public IRemoteConfigService RemoteConfig => this;
     public ITrackingService Tracking => this;
+    public IPluginsSystem? System => null;
 
     public string? GetValue(string key) => RemoteValues.GetValueOrDefault(key);
     public void LogEvent(string eventName) => Events.Add(eventName);

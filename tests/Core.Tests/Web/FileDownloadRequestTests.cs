@@ -70,6 +70,15 @@ public sealed class FileDownloadRequestTests : WebTestBase
 
     static string Destination(string file) => Path.Combine(DataRoot, file);
 
+    /// <summary>Sends the head and 10 of 100 bytes, then nothing until <paramref name="release"/> is released.</summary>
+    static LoopbackServer StallingServer(SemaphoreSlim release) => new(async (_, s, token) =>
+    {
+        await LoopbackServer.WriteHead(s, 200, 100);
+        await s.WriteAsync(new byte[10], token);
+        await s.FlushAsync(token);
+        await release.WaitAsync(token);
+    });
+
     [Fact]
     public void Download_Success_WritesTheFileAndEndsWithSuccededThenExecuted()
     {
@@ -190,13 +199,7 @@ public sealed class FileDownloadRequestTests : WebTestBase
     public void Download_StalledLongerThanTheTimeout_FailsOnceWithCode2()
     {
         using var release = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s, token) =>
-        {
-            await LoopbackServer.WriteHead(s, 200, 100);
-            await s.WriteAsync(new byte[10], token);
-            await s.FlushAsync(token);
-            await release.WaitAsync(token);
-        });
+        using var server = StallingServer(release);
         UseShortPolls(); // 1000 ms allows 2 polls (20 ms) without progress
         var request = Download(server, "/stall", timeout: 1000);
         var journal = EventJournal.Of(request);
@@ -240,13 +243,7 @@ public sealed class FileDownloadRequestTests : WebTestBase
     public void Download_Cancelled_FailsWith401()
     {
         using var release = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(async (_, s, token) =>
-        {
-            await LoopbackServer.WriteHead(s, 200, 100);
-            await s.WriteAsync(new byte[10], token);
-            await s.FlushAsync(token);
-            await release.WaitAsync(token);
-        });
+        using var server = StallingServer(release);
         var request = Download(server, "/hold", timeout: 60000);
         var journal = EventJournal.Of(request);
         request.StartDownload();

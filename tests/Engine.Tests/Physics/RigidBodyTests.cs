@@ -112,6 +112,34 @@ public sealed class RigidBodyTests : PhysicsTestBase
         Assert.True(rb.Position.Y < pose.Y);
     }
 
+    /// <summary>Moves its kinematic body by a fixed step each physics step.</summary>
+    sealed class Mover : Component
+    {
+        public Vector3 Step;
+        protected override void OnFixedStep() => Transform.Position += Step;
+    }
+
+    [Fact]
+    public void Kinematic_SmallMovesPush_AJumpBackToItsStartTeleportsPastWhatIsInTheWay()
+    {
+        Ground();
+        var gate = DynamicBox("Gate", new Vector3(10, 1, 0), new Vector3(1, 2, 4));
+        gate.IsKinematic = true;
+        var crate = DynamicBox("Crate", new Vector3(5, 0.5f, 0), Vector3.One, mass: 10f);
+        Seconds(0.5f);
+
+        gate.Transform.Position = new Vector3(0, 1, 0);
+        Steps(1);
+        Assert.Equal(new Vector3(0, 1, 0), gate.Position);
+        Steps(5);
+        Assert.True(crate.Velocity.Length() < 0.1f, $"the crate was hit at {crate.Velocity.Length()} m/s");
+
+        var mover = gate.GameObject.AddComponent<Mover>();
+        mover.Step = new Vector3(0.06f, 0, 0); // 3 m/s toward the crate
+        Seconds(2f);
+        Assert.True(crate.Transform.Position.X > 5.8f, "a gliding gate pushes the crate along");
+    }
+
     [Fact]
     public void CenterOfMass_FollowsTheCollidersByVolume_UntilSet_ThenTheSetPointHolds()
     {

@@ -180,6 +180,28 @@ public sealed class WheelTests : PhysicsTestBase
         Assert.True(deck.Velocity.Z < -0.2f, $"the deck should be pushed back, vz = {deck.Velocity.Z}");
     }
 
+    sealed class Mover : Component
+    {
+        public Vector3 Step;
+        protected override void OnFixedStep() => Transform.Position += Step;
+    }
+
+    [Fact]
+    public void Wheel_OnAMovingKinematicPlatform_TheBrakedCarRidesAlong()
+    {
+        var deck = DynamicBox("Deck", new Vector3(0, 0.25f, 0), new Vector3(8, 0.5f, 12));
+        deck.IsKinematic = true;
+        var v = TestVehicle.Build(new Vector3(0, 0.55f, 0), Quaternion.Identity);
+        v.Driver.Brake = 1f;
+        Seconds(1f);
+        deck.GameObject.AddComponent<Mover>().Step = new Vector3(0.04f, 0, 0); // 2 m/s sideways
+        Seconds(1.5f);
+        Assert.Equal(2f, v.Body.Velocity.X, 0.05f);
+        // It lags by the few tenths of a metre its tyres needed to take up the deck's sudden speed.
+        Assert.Equal(deck.Position.X, v.Root.Transform.Position.X, 0.4f);
+        Assert.Equal(4, v.GroundedWheels);
+    }
+
     [Fact]
     public void Wheel_HandbrakeWithMaxValue_LocksTheRearWithoutNaN()
     {

@@ -5,24 +5,32 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+/// <summary>Stands for the HUD: the methods the pedal and the gear button are bound to.</summary>
+public sealed class HudJournal : Component
+{
+    public readonly List<string> Calls = new();
+    public void Drive() => Calls.Add("Drive");
+    public void Brake() => Calls.Add("Brake");
+    public void SwitchDriving() => Calls.Add("SwitchDriving");
+}
+
 public sealed class KeyboardTouchTests : EngineTestBase
 {
-    readonly List<string> calls = new();
+    readonly HudJournal hud;
+    List<string> calls => hud.Calls;
 
     public KeyboardTouchTests()
     {
+        hud = new GameObject("HUD").AddComponent<HudJournal>();
         PointerJournal.Log.Clear();
         World.EnsureEventSystem();
     }
 
-    void Drive() => calls.Add("Drive");
-    void Brake() => calls.Add("Brake");
-
     PointerTrigger Pedal(RectTransform canvas)
     {
         var pedal = UiFixture.Image("Pedal", canvas, 1000, 50, 150, 150).GameObject.AddComponent<PointerTrigger>();
-        pedal.PointerDown.AddListener(Drive);
-        pedal.PointerUp.AddListener(Brake);
+        pedal.PointerDown.Bind(hud, "Drive");
+        pedal.PointerUp.Bind(hud, "Brake");
         return pedal;
     }
 
@@ -34,7 +42,7 @@ public sealed class KeyboardTouchTests : EngineTestBase
         var canvas = UiFixture.Canvas();
         Pedal(canvas);
         // A decoy bound to something else must not be pressed.
-        UiFixture.Image("Gear", canvas, 800, 50, 100, 100).GameObject.AddComponent<PointerTrigger>().PointerDown.AddListener(() => calls.Add("Gear"), "SwitchDriving");
+        UiFixture.Image("Gear", canvas, 800, 50, 100, 100).GameObject.AddComponent<PointerTrigger>().PointerDown.Bind(hud, "SwitchDriving");
 
         World.Input.SetKey(key, true);
         Tick(10);
@@ -50,7 +58,7 @@ public sealed class KeyboardTouchTests : EngineTestBase
         var canvas = UiFixture.Canvas();
         Pedal(canvas);
         UiFixture.Image("Dimmer", canvas, 0, 0, 1280, 720);
-        World.HoldKey(Key.Up, 3);
+        Driver.HoldKey(Key.Up, 3);
         Assert.Empty(calls);
     }
 
@@ -103,8 +111,8 @@ public sealed class KeyboardTouchTests : EngineTestBase
     public void NoControlToPress_ProducesNoPointer()
     {
         UiFixture.Canvas();
-        World.HoldKey(Key.Up, 2);
-        World.HoldKey(Key.Right, 2);
+        Driver.HoldKey(Key.Up, 2);
+        Driver.HoldKey(Key.Right, 2);
         Assert.Empty(calls);
         Assert.Empty(PointerJournal.Log);
     }

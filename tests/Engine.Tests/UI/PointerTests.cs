@@ -100,7 +100,7 @@ public sealed class PointerTests : EngineTestBase
         var panel = UiFixture.Rect("Panel", canvas, 0, 0, 300, 300);
         panel.GameObject.AddComponent<PointerJournal>();
         UiFixture.Image("Icon", panel, 50, 50, 100, 100);   // no handler of its own
-        World.Click("Icon");
+        Driver.Click("Icon");
         Assert.Equal(new[] { "Panel:Enter", "Panel:Down", "Panel:Up", "Panel:Click" }, PointerJournal.Log);
     }
 
@@ -110,8 +110,8 @@ public sealed class PointerTests : EngineTestBase
         var canvas = UiFixture.Canvas();
         UiFixture.Image("Pedal", canvas, 0, 0, 100, 100).GameObject.AddComponent<PointerJournal>();
         UiFixture.Image("Other", canvas, 200, 0, 100, 100).GameObject.AddComponent<PointerJournal>();
-        World.Press("Pedal", pointerId: 1);
-        World.Release("Other", pointerId: 1);
+        Driver.Press("Pedal", pointerId: 1);
+        Driver.Release("Other", pointerId: 1);
         // The up goes to the pedal and nothing is clicked; a lifted touch leaves whatever it was over.
         Assert.Equal(new[] { "Pedal:Enter", "Pedal:Down", "Pedal:Up", "Pedal:Exit" }, PointerJournal.Log);
     }
@@ -121,11 +121,11 @@ public sealed class PointerTests : EngineTestBase
     {
         var canvas = UiFixture.Canvas();
         var knob = UiFixture.Image("Knob", canvas, 0, 0, 100, 100).GameObject.AddComponent<PointerJournal>();
-        World.PointerDownAt(new Vector2(50, 50), 1);
-        World.PointerMoveTo(new Vector2(51, 50), 1);   // one pixel is enough
-        World.PointerMoveTo(new Vector2(51, 50), 1);   // no movement, no drag
-        World.PointerMoveTo(new Vector2(400, 50), 1);  // far outside the knob, still its drag
-        World.PointerUpAt(new Vector2(400, 50), 1);
+        Driver.DownAt(new Vector2(50, 50), 1);
+        Driver.MoveTo(new Vector2(51, 50), 1);   // one pixel is enough
+        Driver.MoveTo(new Vector2(51, 50), 1);   // no movement, no drag
+        Driver.MoveTo(new Vector2(400, 50), 1);  // far outside the knob, still its drag
+        Driver.UpAt(new Vector2(400, 50), 1);
         Assert.Equal(new[] { "Knob:Enter", "Knob:Down", "Knob:BeginDrag", "Knob:Drag", "Knob:Exit", "Knob:Drag", "Knob:Up", "Knob:EndDrag" }, PointerJournal.Log);
         Assert.Equal(new[] { new Vector2(51, 50), new Vector2(400, 50) }, knob.DragPositions);
     }
@@ -143,11 +143,11 @@ public sealed class PointerTests : EngineTestBase
         int clicks = 0;
         UiFixture.Button("Entry", content, 10, 10, 80, 80).OnClick.AddListener(() => clicks++);
 
-        World.Drag("Entry", new Vector2(-120, 30), steps: 6);
+        Driver.Drag("Entry", new Vector2(-120, 30), steps: 6);
         Assert.Equal(new Vector2(-120, 0), content.AnchoredPosition);
         Assert.Equal(0, clicks);
 
-        World.Click("Entry");                        // a plain tap still clicks
+        Driver.Click("Entry");                        // a plain tap still clicks
         Assert.Equal(1, clicks);
     }
 
@@ -162,7 +162,7 @@ public sealed class PointerTests : EngineTestBase
         button.OnClick.AddListener(() => clicks++);
 
         group.Interactable = false;
-        World.Click("Video");
+        Driver.Click("Video");
         Assert.Equal(0, clicks);
         Assert.Empty(PointerJournal.Log);            // the button took the hit; nothing reached the back
         var drawer = new RecordingDrawer();
@@ -170,7 +170,7 @@ public sealed class PointerTests : EngineTestBase
         Assert.Equal(button.DisabledColor, drawer.Calls[^1].color);
 
         group.Interactable = true;
-        World.Click("Video");
+        Driver.Click("Video");
         Assert.Equal(1, clicks);
     }
 
@@ -186,7 +186,7 @@ public sealed class PointerTests : EngineTestBase
 
         Objects.Destroy(Objects.Find("Event System"));
         Tick();
-        World.Click("Target");
+        Driver.Click("Target");
         Assert.Empty(PointerJournal.Log);
     }
 
@@ -196,15 +196,16 @@ public sealed class PointerTests : EngineTestBase
         var canvas = UiFixture.Canvas();
         UiFixture.Image("Wheel", canvas, 0, 0, 100, 100).GameObject.AddComponent<PointerJournal>();
         var pedal = UiFixture.Image("Pedal", canvas, 200, 0, 100, 100).GameObject.AddComponent<PointerTrigger>();
-        int drives = 0;
-        pedal.PointerDown.AddListener(() => drives++, "Drive");
+        var hud = new GameObject("HUD").AddComponent<HudJournal>();
+        pedal.PointerDown.Bind(hud, "Drive");
+        int drives() => hud.Calls.Count;
         Screen.MultiTouchEnabled = false;
 
-        World.PointerDownAt(new Vector2(50, 50), 1);
-        World.PointerDownAt(new Vector2(250, 50), 2);   // second finger on the pedal: ignored
-        Assert.Equal(0, drives);
-        World.HoldKey(Key.Up, 2);                        // the keyboard's pedal pointer still works
-        Assert.Equal(1, drives);
+        Driver.DownAt(new Vector2(50, 50), 1);
+        Driver.DownAt(new Vector2(250, 50), 2);   // second finger on the pedal: ignored
+        Assert.Equal(0, drives());
+        Driver.HoldKey(Key.Up, 2);                        // the keyboard's pedal pointer still works
+        Assert.Equal(1, drives());
         Assert.Equal(new[] { "Wheel:Enter", "Wheel:Down" }, PointerJournal.Log);
     }
 
@@ -215,8 +216,8 @@ public sealed class PointerTests : EngineTestBase
         var pedal = UiFixture.Image("Pedal", canvas, 0, 0, 100, 100).GameObject.AddComponent<PointerJournal>();
         var close = UiFixture.Button("Close", canvas, 200, 0, 100, 100);
         close.OnClick.AddListener(() => Objects.Destroy(pedal.GameObject));
-        World.PointerDownAt(World.CenterOf("Close"), 1);
-        World.PointerDownAt(World.CenterOf("Pedal"), 2);
+        Driver.DownAt(World.CenterOf("Close"), 1);
+        Driver.DownAt(World.CenterOf("Pedal"), 2);
 
         // Both fingers lift in one frame; finger 1's click destroys the pedal before finger 2's release is sent.
         World.Input.SetPointer(1, World.CenterOf("Close"), false);
@@ -234,7 +235,7 @@ public sealed class PointerTests : EngineTestBase
         int after = 0;
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.OnClick.AddListener(() => after++);
-        var ex = Assert.Throws<AggregateException>(() => World.Click("Ok"));
+        var ex = Assert.Throws<AggregateException>(() => Driver.Click("Ok"));
         Assert.Contains("boom", ex.InnerExceptions[0].Message);
         Assert.Equal(1, after);
         Assert.Single(Console.Entries, e => e.Level == ConsoleLevel.Error);
