@@ -14,14 +14,14 @@ internal static class Ground
     const float FlatBlend = 18f;
     const float RimWidth = 22f;
 
-    public static GroundSpec Spec(Scenery scenery) =>
+    public static GroundRow Of(Scenery scenery) =>
         Array.Find(SceneryTables.Grounds, g => g.Scenery == scenery)
         ?? throw new InvalidOperationException($"No ground is described for the scenery {scenery}");
 
     /// <summary>The ground height in metres at a world point of that scenery.</summary>
-    public static float HeightAt(Scenery scenery, float x, float z) => HeightAt(Spec(scenery), x, z);
+    public static float HeightAt(Scenery scenery, float x, float z) => HeightAt(Of(scenery), x, z);
 
-    public static float HeightAt(GroundSpec g, float x, float z)
+    public static float HeightAt(GroundRow g, float x, float z)
     {
         float h = 0f;
         if (g.HillHeight > 0f)
@@ -47,7 +47,7 @@ internal static class Ground
     /// <summary>Builds the ground object: a flat box for a flat scenery, else a heightfield.</summary>
     public static GameObject Build(Scenery scenery)
     {
-        var g = Spec(scenery);
+        var g = Of(scenery);
         var material = new Material("Ground", Color.FromHex(g.Color));
         var ground = new GameObject("Ground");
         if (g.HillHeight <= 0f && g.RimHeight <= 0f && g.ShoreX is null)

@@ -50,7 +50,7 @@ internal static class SceneryScenes
             Props.Place(scenery, p.Shape, p.X, p.Z, p.Size, p.Yaw, p.Color, p.Color, p.Solid, p.Y, p.Pitch)
                 .Transform.SetParent(root.Transform, keepWorld: true);
 
-        foreach (var spec in SceneryTables.Scatter.Where(s => s.Scenery == scenery)) Scatter(scenery, spec, root.Transform);
+        foreach (var row in SceneryTables.Scatter.Where(s => s.Scenery == scenery)) Scatter(scenery, row, root.Transform);
 
         var sunObject = new GameObject("Directional Light");
         sunObject.Transform.LocalRotation = Quat.Euler(look.SunPitch, look.SunYaw, 0);
@@ -71,29 +71,29 @@ internal static class SceneryScenes
     }
 
     /// <summary>Props in a ring around the play area, placed by the row's seed (never by the world's random source).</summary>
-    static void Scatter(Scenery scenery, ScatterSpec spec, Transform parent)
+    static void Scatter(Scenery scenery, ScatterRow row, Transform parent)
     {
-        var random = new Random(spec.Seed);
-        float half = Ground.Spec(scenery).Size * 0.5f - 4f;
+        var random = new Random(row.Seed);
+        float half = Ground.Of(scenery).Size * 0.5f - 4f;
         var view = Array.Find(SceneryTables.Cameras, c => c.Scenery == scenery)!.Position;
-        for (int i = 0; i < spec.Count; i++)
+        for (int i = 0; i < row.Count; i++)
         {
             float angle = (float)(random.NextDouble() * Math.PI * 2);
-            float radius = spec.InnerRadius + (float)random.NextDouble() * (spec.OuterRadius - spec.InnerRadius);
+            float radius = row.InnerRadius + (float)random.NextDouble() * (row.OuterRadius - row.InnerRadius);
             float x = Math.Clamp(MathF.Cos(angle) * radius, -half, half);
             float z = Math.Clamp(MathF.Sin(angle) * radius, -half, half);
             // Nothing grows in front of the scenery's camera.
             if (Vector2.Distance(new Vector2(x, z), new Vector2(view.X, view.Z)) < CameraClearance) continue;
-            float scale = spec.MinScale + (float)random.NextDouble() * (spec.MaxScale - spec.MinScale);
+            float scale = row.MinScale + (float)random.NextDouble() * (row.MaxScale - row.MinScale);
             float yaw = (float)random.NextDouble() * 360f;
-            var size = spec.Shape switch
+            var size = row.Shape switch
             {
                 PropShape.Building => new Vector3(scale, scale * (0.8f + (float)random.NextDouble()), scale * 0.8f),
                 PropShape.Cylinder => new Vector3(scale * 0.8f, scale * 2.5f, scale * 0.8f),
                 _ => new Vector3(scale, scale, scale),
             };
-            string color = spec.Shape == PropShape.Building && i % 2 == 1 ? spec.SecondColor : spec.Color;
-            Props.Place(scenery, spec.Shape, x, z, size, yaw, color, spec.SecondColor)
+            string color = row.Shape == PropShape.Building && i % 2 == 1 ? row.SecondColor : row.Color;
+            Props.Place(scenery, row.Shape, x, z, size, yaw, color, row.SecondColor)
                 .Transform.SetParent(parent, keepWorld: true);
         }
     }

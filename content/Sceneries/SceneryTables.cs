@@ -18,12 +18,12 @@ internal sealed record SceneryLook(
 /// drives off the world. <paramref name="HillScale"/> is the noise frequency per metre. With a
 /// <paramref name="ShoreX"/> the ground sinks under the sea east of that line.
 /// </summary>
-internal sealed record GroundSpec(
+internal sealed record GroundRow(
     Scenery Scenery, float Size, string Color, float HillHeight, float HillScale, float NoiseOffset,
     float FlatRadius, float RimHeight, int Samples, float? ShoreX = null);
 
 /// <summary>The scenery's camera until the vehicle brings its own: where it stands and where it looks.</summary>
-internal sealed record CameraSpec(Scenery Scenery, Vector3 Position, Vector3 LookAt, float FieldOfView);
+internal sealed record CameraRow(Scenery Scenery, Vector3 Position, Vector3 LookAt, float FieldOfView);
 
 internal enum PropShape { Box, Sphere, Cylinder, Tree, PineTree, Rock, Palm, LampPost, Building, Car }
 
@@ -31,7 +31,7 @@ internal enum PropShape { Box, Sphere, Cylinder, Tree, PineTree, Rock, Palm, Lam
 /// Decoration scattered in a ring around the play area: <paramref name="Count"/> props between the
 /// radii, sized between the two scales, placed by a fixed seed so the scenery is the same every run.
 /// </summary>
-internal sealed record ScatterSpec(
+internal sealed record ScatterRow(
     Scenery Scenery, PropShape Shape, int Count, float InnerRadius, float OuterRadius,
     float MinScale, float MaxScale, string Color, string SecondColor, int Seed);
 
@@ -41,7 +41,7 @@ internal sealed record FixedProp(
     bool Solid = true, float? Y = null, float Pitch = 0f);
 
 /// <summary>A flat water surface of a scenery (not drivable).</summary>
-internal sealed record WaterSpec(Scenery Scenery, float X, float Z, float Width, float Depth, float Height, string Color);
+internal sealed record WaterRow(Scenery Scenery, float X, float Z, float Width, float Depth, float Height, string Color);
 
 internal static class SceneryTables
 {
@@ -54,7 +54,7 @@ internal static class SceneryTables
         new(Scenery.bonusMapOne, "#C9DDF0", "#E4EEF7", 0.012f, "#D4E4F4", "#A9BCCE", "#7A8694", "#F4F8FF", 0.8f, 30, -20),
     };
 
-    public static readonly GroundSpec[] Grounds =
+    public static readonly GroundRow[] Grounds =
     {
         //          scenery              size  colour     hills  scale   offset flat  rim  samples
         new(Scenery.parkingLot,          160, "#5F7D47",  0.0f, 0.000f,    0f,  80f,  0f,  2),
@@ -64,7 +64,7 @@ internal static class SceneryTables
         new(Scenery.bonusMapOne,         180, "#D5E0EA",  6.0f, 0.030f,  131f,  38f, 12f, 73),
     };
 
-    public static readonly CameraSpec[] Cameras =
+    public static readonly CameraRow[] Cameras =
     {
         new(Scenery.parkingLot,  new(0, 17, -42), new(0, 0, 2), 55f),
         new(Scenery.greenMap,    new(0, 20, -46), new(0, 1, 4), 55f),
@@ -73,7 +73,7 @@ internal static class SceneryTables
         new(Scenery.bonusMapOne, new(0, 18, -44), new(0, 1, 4), 55f),
     };
 
-    public static readonly ScatterSpec[] Scatter =
+    public static readonly ScatterRow[] Scatter =
     {
         new(Scenery.parkingLot,  PropShape.Building,  10, 58f, 66f, 8f, 14f, "#8A8F96", "#6C7077", 11),
         new(Scenery.parkingLot,  PropShape.Tree,      14, 46f, 55f, 0.9f, 1.3f, "#6B4A2E", "#4E8A3C", 12),
@@ -125,7 +125,7 @@ internal static class SceneryTables
         new(Scenery.bonusMapOne, PropShape.Box,  16, 20, new(4, 2.5f, 2), -15, "#BFE3F5"),
     };
 
-    public static readonly WaterSpec[] Water =
+    public static readonly WaterRow[] Water =
     {
         new(Scenery.waterfront, 66, 0, 52, 180, -1.2f, "#2E86C1"),
     };
