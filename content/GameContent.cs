@@ -1,4 +1,6 @@
 using Engine;
+using Tessivar.Hosting;
+using Tessivar.Utility;
 
 namespace GameContent;
 
@@ -16,15 +18,29 @@ public static class GameContentRegistry
         (15, "VehicleBottom"),
     };
 
+    /// <summary>
+    /// The SDK's start-up steps, run by the boot before the first scene loads, in this order. The
+    /// core itself is started by the first scene's <see cref="Initialization"/>.
+    /// </summary>
+    static readonly (int Order, string Name, Action Action)[] LoadHooks =
+    {
+        (-1000, "main thread", ThreadUtility.SetMainThreadId),
+        (-990, "runtime values", Application.CacheRuntimeValues),
+        (-980, "type registry", ReflectionUtility.CacheTypes),
+        // Before any service picks URLs or languages by it.
+        (-970, "device locale", Tessivar.Metadata.SystemLocaleProvider.Initialize),
+        (-960, "SDK facade", () => _ = global::Core.IsInitialized),
+    };
+
     /// <summary>Registers the content with a new world; the first scene registered is the boot scene.</summary>
     public static void Register(ContentRegistry content)
     {
         foreach (var (number, name) in LayerNames) content.Layers.Define(number, name);
-        // The SDK first: main thread, app paths, type registry and its configuration, then its services.
-        content.AddLoadHook(-1000, "SDK bootstrap", Tessivar.Hosting.CoreBootstrap.OnApplicationLoaded);
-        // The device locale is read once the code has loaded, before any service picks URLs or languages by it.
-        content.AddLoadHook(-950, "Device locale", Tessivar.Metadata.SystemLocaleProvider.Initialize);
-        content.AddLoadHook(-900, "SDK services", Tessivar.Hosting.CoreBootstrap.StartCore);
-        content.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
+        foreach (var (order, name, action) in LoadHooks) content.AddLoadHook(order, name, action);
+
+        content.RegisterScene(StartupScene.Name, StartupScene.Build);
+        content.RegisterScene(GameScene.Name, GameScene.Build);
+        Levels.Register(content);
+        SceneryScenes.Register(content);
     }
 }
