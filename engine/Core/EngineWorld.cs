@@ -58,6 +58,12 @@ public sealed partial class EngineWorld : IDisposable
     public event Action? Disposing;
     /// <summary>Raised for Escape in the window (or an injected back press); the SDK routes it.</summary>
     public event Action? BackRequested;
+    /// <summary>
+    /// Raised every frame before drawing, also while paused: the platform stand-ins (popups, ads)
+    /// count down and take clicks while the game stands still. Messages they send arrive next frame.
+    /// Main thread.
+    /// </summary>
+    public event Action? BeforeDraw;
     /// <summary>Raised when a component or object is marked for destruction (colliders leave physics).</summary>
     internal event Action<Component>? DestroyMarked;
 
@@ -162,6 +168,17 @@ public sealed partial class EngineWorld : IDisposable
         Lifecycle.SendAppQuit();
         Scenes.TearDownAll();
         Prefs.Save();
+    }
+
+    void RaiseBeforeDraw()
+    {
+        var handlers = BeforeDraw;
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception ex) { ReportException("before-draw handler", ex); }
+        }
     }
 
     internal void RaiseDestroyMarked(Component c) => DestroyMarked?.Invoke(c);

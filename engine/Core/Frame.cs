@@ -37,7 +37,8 @@ public sealed partial class EngineWorld
             Time.FreezeScaled();
         }
 
-        Lifecycle.RunImmediateGui();                      // 14. immediate GUI, then drawing
+        RaiseBeforeDraw();                                // 14. platform stand-ins tick, paused or not,
+        Lifecycle.RunImmediateGui();                      //     then immediate GUI, then drawing
         Renderer?.DrawFrame(this);
         Lifecycle.FlushDestroyed();                       // 15. deferred destruction
         Input.EndFrame();

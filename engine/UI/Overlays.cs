@@ -95,6 +95,8 @@ public sealed class OverlayStack
     readonly List<Overlay> shown = new();
     readonly List<(int pointer, Overlay overlay, int button)> presses = new();
     int pausing;
+    // Its own reason, so closing an overlay never lifts a pause the window or another source holds.
+    const string PauseReason = "platform overlay";
 
     internal OverlayStack(EngineWorld world) => this.world = world;
 
@@ -112,7 +114,7 @@ public sealed class OverlayStack
         overlay.stack = this;
         shown.Add(overlay);
         overlay.Layout(world.Input.ScreenWidth, world.Input.ScreenHeight);
-        if (overlay.PausesEngine && pausing++ == 0) world.SetPaused(true);
+        if (overlay.PausesEngine && pausing++ == 0) world.SetPaused(true, PauseReason);
         Changed?.Invoke(overlay, true);
     }
 
@@ -122,7 +124,7 @@ public sealed class OverlayStack
         overlay.stack = null;
         shown.Remove(overlay);
         presses.RemoveAll(p => p.overlay == overlay);
-        if (overlay.PausesEngine && --pausing == 0) world.SetPaused(false);
+        if (overlay.PausesEngine && --pausing == 0) world.SetPaused(false, PauseReason);
         Changed?.Invoke(overlay, false);
     }
 

@@ -223,18 +223,14 @@ public sealed class StandInState
         else EngineConsole.Error($"[java callback] threw {ex}");
     }
 
-    GameObject? driver;
+    EngineWorld? tickedWorld;
 
-    /// <summary>
-    /// Makes sure the per-frame driver exists (main thread). It starts at the next running frame and
-    /// then ticks every frame, paused or not; overlays therefore pause from their first tick.
-    /// </summary>
+    /// <summary>Makes sure the stand-ins tick every frame of their world, paused or not (main thread).</summary>
     internal void EnsureDriver()
     {
-        if (World is null || (driver.IsAlive() && !driver!.IsBeingDestroyed)) return;
-        driver = new GameObject("StandIns");
-        driver.AddComponent<StandInDriver>();
-        Objects.KeepAcrossLoads(driver);
+        if (World is null || tickedWorld == World) return;
+        tickedWorld = World;
+        World.BeforeDraw += Tick;
     }
 
     internal void Tick()
@@ -247,6 +243,7 @@ public sealed class StandInState
     internal void Shutdown()
     {
         if (World is not null) World.Disposing -= Shutdown;
+        if (tickedWorld is not null) { tickedWorld.BeforeDraw -= Tick; tickedWorld = null; }
         JavaThread.Stop();
         PrivacyPopup.Shutdown();
         WebViewAds.Shutdown();
@@ -254,8 +251,3 @@ public sealed class StandInState
     }
 }
 
-/// <summary>Gives the stand-ins a beat every frame, also while the app is paused.</summary>
-internal sealed class StandInDriver : Component
-{
-    protected override void OnImmediateGui() => StandIns.Current.Tick();
-}

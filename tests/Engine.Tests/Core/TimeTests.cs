@@ -77,10 +77,13 @@ public sealed class TimeTests : EngineTestBase
         j.StartRoutine(R());
         float scaledBefore = Time.Now;
         int stepsBefore = counter.Steps;
+        int beforeDraw = 0;
+        World.BeforeDraw += () => beforeDraw++;
         World.SetPaused(true);
         Journal.Log.Clear();
         Tick(90);
         Assert.Empty(Journal.Log);
+        Assert.Equal(90, beforeDraw); // the platform's beat goes on under a full-screen ad
         Assert.Equal(scaledBefore, Time.Now);
         Assert.Equal(stepsBefore, counter.Steps);
         Assert.False(realDone);
