@@ -54,22 +54,24 @@ public static class AssetsResourcesLoader
     static IEnumerator BundleRoutine(BundleRequest request, string fullPath)
     {
         var load = Bundles.LoadAsync(fullPath);
-        while (!load.IsDone)
+        var entry = (request, load);
+        activeBundleLoads.Add(entry);
+        try
         {
-            if (Core.IsDeinitializing)
+            while (!load.IsDone)
             {
-                // Reading the bundle finishes the load at once, so it can be unloaded before the engine goes.
-                load.Bundle?.Unload(keepLoadedObjects: true);
-                request.Progress = 0f;
-                request.Bundle = null;
-                // Stopped by the shutdown: a failure, not a success without a bundle.
-                request.StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
-                request.Error = AssetRequest.CancelledError;
-                request.Finish(false);
-                yield break;
+                if (Core.IsDeinitializing)
+                {
+                    AbortBundleLoad(request, load);
+                    yield break;
+                }
+                request.Progress = load.Progress;
+                yield return null;
             }
-            request.Progress = load.Progress;
-            yield return null;
+        }
+        finally
+        {
+            activeBundleLoads.Remove(entry);
         }
         request.Bundle = load.Bundle;
         if (request.Bundle is null)
@@ -79,6 +81,33 @@ public static class AssetsResourcesLoader
         }
         else request.StatusCode = AssetsRequestStatusCode.Success;
         request.Finish(request.StatusCode == AssetsRequestStatusCode.Success);
+    }
+
+    /// <summary>Bundle loads whose routine has not ended; the shutdown ends those its routine can no longer reach.</summary>
+    static readonly List<(BundleRequest request, BundleLoadOp load)> activeBundleLoads = new();
+
+    /// <summary>
+    /// Ends every bundle load still in progress as the shutdown would at its next step. The service
+    /// calls it while it stops: the host object, and with it the routines, may already be gone, and a
+    /// request left waiting would never report its end.
+    /// </summary>
+    internal static void AbortBundleLoads()
+    {
+        foreach (var (request, load) in activeBundleLoads.ToArray()) AbortBundleLoad(request, load);
+        activeBundleLoads.Clear();
+    }
+
+    static void AbortBundleLoad(BundleRequest request, BundleLoadOp load)
+    {
+        if (request.IsDone) return;
+        // Reading the bundle finishes the engine's load at once, so it can be unloaded before the engine goes.
+        load.Bundle?.Unload(keepLoadedObjects: true);
+        request.Progress = 0f;
+        request.Bundle = null;
+        // Stopped by the shutdown: a failure, not a success without a bundle.
+        request.StatusCode = AssetsRequestStatusCode.ClientClosedRequest;
+        request.Error = AssetRequest.CancelledError;
+        request.Finish(false);
     }
 
     /// <summary>

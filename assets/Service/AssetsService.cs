@@ -35,6 +35,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
                 foreach (var variant in resource.variants) CancelIfDownloading(variant);
             else CancelIfDownloading(resource.defaultVariant);
         }
+        AssetsResourcesLoader.AbortBundleLoads();
         configNode = new AssetsConfigNode();
     }
 
