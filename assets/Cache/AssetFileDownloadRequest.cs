@@ -104,10 +104,10 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         error = message;
     }
 
-    /// <summary>Marks a request served from the cache: its file is already in place.</summary>
+    /// <summary>Marks a request served without a download; its file location is set only when the file is there.</summary>
     internal void FinishFromCache()
     {
-        DownloadedFileLocation = relativeSavePath;
+        if (FileUtility.FileExists(relativeSavePath, Cache.CacheTargetDirectory)) DownloadedFileLocation = relativeSavePath;
         Finalize(true);
     }
 

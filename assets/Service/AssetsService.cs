@@ -136,8 +136,13 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
 
     string DownloadUrl(AssetsResourceVariant variant) => AssetsUtility.CombineUri(ServerOf(variant)?.url, variant.serverRelativePath);
 
-    static string? FormerCachePath(AssetsResourceVariant variant) =>
-        string.IsNullOrEmpty(variant.serverRelativePath) ? null : AssetsUtility.GetFilePathInCache(variant.serverRelativePath);
+    /// <summary>The former cache path, or null when there is none (no server path, or one that would leave the cache).</summary>
+    static string? FormerCachePath(AssetsResourceVariant variant)
+    {
+        if (string.IsNullOrEmpty(variant.serverRelativePath)) return null;
+        try { return AssetsUtility.GetFilePathInCache(variant.serverRelativePath); }
+        catch (ArgumentException) { return null; }
+    }
 
     /// <summary>" variant \"id\"" for a named variant, nothing for the default one.</summary>
     static string VariantSuffix(AssetsResourceVariant variant) =>
