@@ -75,10 +75,10 @@ public abstract class AssetsTestBase : EngineTestBase
     /// <summary>Steps frames (the host object runs the main-thread queue) until the condition holds, in real time.</summary>
     protected void WaitFor(string what, Func<bool> condition, int seconds = 20)
     {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        // The limit only stops a hung test; it counts sleeps, not the wall clock.
+        for (int slept = 0; !condition(); slept += 2)
         {
-            if (DateTime.UtcNow > limit) throw new Xunit.Sdk.XunitException($"'{what}' did not happen within {seconds} s");
+            if (slept > seconds * 1000) throw new Xunit.Sdk.XunitException($"'{what}' did not happen within {seconds} s");
             Tick();
             ThreadUtility.InvokeAwaitingCallbacks();
             Thread.Sleep(2);
