@@ -370,7 +370,10 @@ public class Effect : Component
 
     static void Resolve(EffectBehaviour behaviour, float p)
     {
-        behaviour.lastProgress = behaviour.Progress;
+        // A behaviour just reset (last progress -1) counts as moved at its first resolve, so a new
+        // play applies its start position and once-per-pass effectors see the value at 0 again.
+        behaviour.lastProgress = behaviour.IsFresh ? -1f : behaviour.Progress;
+        behaviour.IsFresh = false;
         behaviour.Progress = Mathf.Clamp01(Internal.Math.TransformedLerp(
             behaviour.Data.lifetimeStart, behaviour.Data.lifetimeEnd, 0f, 1f, p, clampInput: false));
     }

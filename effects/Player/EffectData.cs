@@ -118,10 +118,14 @@ namespace Tessivar.Effects.Internal
 
         public bool ShouldProcess => lastProgress != Progress;
 
+        /// <summary>Not resolved since it was made or reset.</summary>
+        internal bool IsFresh { get; set; } = true;
+
         public void Reset()
         {
             Progress = 0f;
             lastProgress = -1f;
+            IsFresh = true;
         }
     }
 
