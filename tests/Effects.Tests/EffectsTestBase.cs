@@ -118,7 +118,8 @@ public abstract class EffectsTestBase : EngineTestBase
         (Action)Delegate.CreateDelegate(typeof(Action), type.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)
             ?? throw new MissingMethodException(type.FullName, name));
 
-    static void ResetStatics()
+    /// <summary>Forgets the facade, the logger, the cached configuration and the error policy.</summary>
+    internal static void ResetStatics()
     {
         ResetCore();
         ResetLog();
