@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Tessivar.Assets;
 
 /// <summary>One file download into the asset cache. Callbacks run on the main thread.</summary>
@@ -34,9 +36,26 @@ public interface IAssetRequest
     void CancelDownload();
 }
 
+/// <summary>A texture load. Events are raised on the main thread; <c>Finished</c> comes once.</summary>
+public interface ITextureRequest : IAssetRequest
+{
+    Texture? LoadedTexture { get; set; }
+    event Action<ITextureRequest>? ProgressUpdated;
+    event Action<ITextureRequest>? Finished;
+}
+
+/// <summary>An asset bundle load. Events are raised on the main thread; <c>Finished</c> comes once.</summary>
+public interface IBundleRequest : IAssetRequest
+{
+    Bundle? Bundle { get; set; }
+    event Action<IBundleRequest>? ProgressUpdated;
+    event Action<IBundleRequest>? Finished;
+}
+
 /// <summary>
-/// Remote resources in a local cache (<c>Core.Assets</c>). The download and cache operations are
-/// declared here; the texture and bundle loads join them with the engine's texture and bundle types.
+/// Remote resources in a local cache (<c>Core.Assets</c>): configured resources and their variants,
+/// and temporary files named by a URL. Main thread; download callbacks and request events arrive
+/// on the main thread. Unknown resources or variants throw <see cref="ArgumentException"/>.
 /// </summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/assetsServiceType", "Tessivar.Assets.AssetsService")]
 [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
@@ -64,4 +83,28 @@ public interface IAssetsService : ICoreService
     string GetCachedResourcePath(string resource);
     string GetCachedResourcePath(string resource, string variant);
     string? GetCachedTemporaryResourcePath(string url);
+    ITextureRequest LoadTexture(string resource);
+    ITextureRequest LoadTexture(string resource, Action<ITextureRequest>? ended);
+    ITextureRequest LoadTexture(string resource, Action<ITextureRequest>? ended, Action<ITextureRequest>? progress);
+    ITextureRequest LoadTexture(string resource, string variant);
+    ITextureRequest LoadTexture(string resource, string variant, Action<ITextureRequest>? ended);
+    ITextureRequest LoadTexture(string resource, string variant, Action<ITextureRequest>? ended, Action<ITextureRequest>? progress);
+    ITextureRequest LoadTemporaryTexture(string url, uint version);
+    ITextureRequest LoadTemporaryTexture(string url, uint version, Action<ITextureRequest>? ended, Action<ITextureRequest>? progress);
+    bool IsBundleUpToDate(string resource);
+    bool IsBundleUpToDate(string resource, string variant);
+    IBundleRequest LoadBundle(string resource);
+    IBundleRequest LoadBundle(string resource, Action<IBundleRequest>? ended);
+    IBundleRequest LoadBundle(string resource, Action<IBundleRequest>? ended, Action<IBundleRequest>? progress);
+    IBundleRequest LoadBundle(string resource, string variant);
+    IBundleRequest LoadBundle(string resource, string variant, Action<IBundleRequest>? ended);
+    IBundleRequest LoadBundle(string resource, string variant, Action<IBundleRequest>? ended, Action<IBundleRequest>? progress);
+    IBundleRequest LoadTemporaryBundle(string url, uint version);
+    IBundleRequest LoadTemporaryBundle(string url, uint version, Action<IBundleRequest>? ended, Action<IBundleRequest>? progress);
+    void DeleteCachedBundle(string resource);
+    void DeleteCachedBundle(string resource, string variant);
+    IAssetFileDownloadRequest? DownloadBundle(string resource);
+    IAssetFileDownloadRequest? DownloadBundle(string resource, string variant);
+    IAssetFileDownloadRequest? DownloadBundle(string resource, Action<float>? progress, Action<IAssetFileDownloadRequest>? success, Action<IAssetFileDownloadRequest>? failure);
+    IAssetFileDownloadRequest? DownloadBundle(string resource, string variant, Action<float>? progress, Action<IAssetFileDownloadRequest>? success, Action<IAssetFileDownloadRequest>? failure);
 }

@@ -26,4 +26,5 @@ public interface INativeStoreModule : INativeStoreService { }
 
 // Markers of default implementations; they carry nothing.
 public interface DefaultStateModule { }
+[Obsolete("AssetsModule is obsolete. Use AssetsService instead.")]
 public interface AssetsModule { }
