@@ -31,6 +31,9 @@ public static class OverlayTexts
     {
         int size = (int)MathF.Round(fontSize);
         float space = Advance(" ", font, size);
+        // Lines of a text that starts right to left each get the mark in front, which is drawn too.
+        bool marked = UnicodeCharacterDataResolver.GetBidiCharacterType(text[0]) is BidiCharacterType.R or BidiCharacterType.AL;
+        float lineStartWidth = marked ? Advance(RightToLeftMark, font, size) : 0f;
         var lines = new StringBuilder(text.Length + 8);
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
         for (int p = 0; p < paragraphs.Length; p++)
@@ -38,7 +41,7 @@ public static class OverlayTexts
             var paragraph = paragraphs[p];
             if (p > 0) lines.Append('\n');
             int lineStart = lines.Length;
-            float width = 0f;
+            float width = lineStartWidth;
             foreach (var word in paragraph.Split(' '))
             {
                 // Measured as drawn: shaped and reordered, so the drawer does not break the line again.
@@ -48,7 +51,7 @@ public static class OverlayTexts
                 {
                     lines.Append('\n');
                     lineStart = lines.Length;
-                    width = 0f;
+                    width = lineStartWidth;
                     first = true;
                 }
                 if (!first)
@@ -61,8 +64,7 @@ public static class OverlayTexts
             }
         }
         string logical = lines.ToString();
-        if (UnicodeCharacterDataResolver.GetBidiCharacterType(logical[0]) is BidiCharacterType.R or BidiCharacterType.AL)
-            logical = RightToLeftMark + logical.Replace("\n", "\n" + RightToLeftMark);
+        if (marked) logical = RightToLeftMark + logical.Replace("\n", "\n" + RightToLeftMark);
         return BidiConverter.LogicalToVisual(logical);
     }
 
