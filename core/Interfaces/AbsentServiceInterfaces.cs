@@ -19,7 +19,18 @@ public interface IDataService : ICoreService
 /// <summary>Sound playback (<c>Core.Audio</c>).</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/audioServiceType", "Tessivar.Audio.AudioService")]
 [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
-public interface IAudioService : ICoreService { }
+public interface IAudioService : ICoreService
+{
+    /// <summary>Plays the sound registered under <paramref name="key"/>; the source that plays it, or null. Main thread.</summary>
+    ICoreAudioSource? Play(string key);
+}
+
+/// <summary>A sound started by the audio service.</summary>
+public interface ICoreAudioSource
+{
+    bool IsPlaying { get; }
+    void Stop();
+}
 
 /// <summary>The in-game store (<c>Core.Store</c>).</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/storeServiceType", "PlovikStore.StoreService")]
