@@ -497,11 +497,9 @@ public class LocalizedLabelController : ILanguageChangeObserver
     {
         if (paragraph.lines == 0) return 0f;
         CalculateBounds(font, paragraph, label!.LineSpacing, label.FontSize, 1f, spaceAdvance, realLineHeight, out float width, out float height);
-        // A side of no extent (a text of spaces only) sets no limit, rather than a 0/0 scale.
-        float scale = 1f;
-        if (height > 0f) scale = MathF.Min(scale, label.MaximumHeight / height);
-        if (width > 0f) scale = MathF.Min(scale, label.MaximumWidth / width);
-        return MathF.Max(scale, 0f);
+        // A text of spaces only has no width: its term is infinite (or not a number in an empty
+        // rectangle), and a scale that is not below 1 leaves the text unscaled.
+        return MathF.Min(MathF.Min(label.MaximumHeight / height, label.MaximumWidth / width), 1f);
     }
 
     /// <summary>

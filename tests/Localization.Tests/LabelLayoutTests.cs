@@ -27,6 +27,8 @@ public sealed class LabelLayoutTests : LabelTestBase
         { "ideographic comma", "你好，世界", 200, 40, WrapMode.NotAllowed, 0, "你好， 世界", 20, 60, 20 },
         { "ideographic comma breaks the line", "你好，世界", 35, 40, WrapMode.Allowed, 0, "你好，\n世界", 20, 30, 40 },
         { "empty text", "", 100, 40, WrapMode.Allowed, 0, "", 20, 0, 0 },
+        // No width to fit: the font size stays as it is, not a size made of 0 / 0.
+        { "spaces only in an empty rectangle", "   ", 0, 0, WrapMode.Allowed, 0, "", 20, 0, 20 },
     };
 
     [Theory]
