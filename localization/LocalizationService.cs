@@ -39,6 +39,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     SmartProperty<string>? activeLanguageProperty;
     string? dataContainerKey;
     readonly object observersLock = new();
+    OverlayStack? overlays;
 
     /// <summary>The node read at the start (its defaults before).</summary>
     public LocalizationConfigNode ConfigNode => localizationConfigNodeController.configNode;
@@ -59,6 +60,9 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     {
         LoadBidiData();
         BidiConverter.PreallocateBidi();
+        // The platform overlays (the privacy popup) draw right-to-left phrases through the same conversion.
+        overlays = EngineWorld.CurrentOrNull?.Ui.Overlays;
+        if (overlays is not null) overlays.TextTransform = OverlayTexts.RightToLeft;
         // The fallback of the font checks is the engine's built-in font, unless the application chose one.
         FontUtility.DefaultFontLoader ??= static () => EngineFontGlyphs.Of(Fonts.Default);
 
@@ -130,6 +134,8 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
 
     protected override void Deinitialize(Action callback)
     {
+        if (overlays?.TextTransform == OverlayTexts.RightToLeft) overlays.TextTransform = null;
+        overlays = null;
         ILanguageChangeObserver[] observers;
         lock (observersLock) observers = languageChangeObservers.ToArray();
         foreach (var observer in observers) UnregisterILanguageChangeObserver(observer);

@@ -20,7 +20,17 @@ public struct OverlayElement
     public Texture? Image;
     public int ButtonId;
     public bool Enabled;
+
+    /// <summary>The room kept free on each side of a text or button label.</summary>
+    public const float TextInset = 4f;
 }
+
+/// <summary>
+/// Turns an overlay text into the text drawn: it is drawn with <paramref name="font"/> at
+/// <paramref name="fontSize"/>, wrapped at <paramref name="wrapWidth"/>. Called every frame while an
+/// overlay shows, so an answer for the same text must be cheap and allocation-free.
+/// </summary>
+public delegate string OverlayTextTransform(string text, Font font, float fontSize, float wrapWidth);
 
 /// <summary>
 /// A platform overlay (the privacy popup, a full-screen ad, a banner) that the platform stand-ins
@@ -62,7 +72,10 @@ public abstract class Overlay
         elements.Add(new OverlayElement { Kind = OverlayElementKind.Panel, Rect = r, Color = c, Enabled = true });
 
     protected void AddText(Rect r, string text, float fontSize, Color color) =>
-        elements.Add(new OverlayElement { Kind = OverlayElementKind.Text, Rect = r, Text = text, FontSize = fontSize, TextColor = color, Enabled = true });
+        elements.Add(new OverlayElement
+        {
+            Kind = OverlayElementKind.Text, Rect = r, Text = Displayed(text, r, fontSize), FontSize = fontSize, TextColor = color, Enabled = true,
+        });
 
     protected void AddImage(Rect r, Texture? image, Color tint) =>
         elements.Add(new OverlayElement { Kind = OverlayElementKind.Image, Rect = r, Image = image, Color = tint, Enabled = true });
@@ -70,9 +83,15 @@ public abstract class Overlay
     protected void AddButton(Rect r, int id, string label, float fontSize, Color face, Color text, bool enabled = true) =>
         elements.Add(new OverlayElement
         {
-            Kind = OverlayElementKind.Button, Rect = r, ButtonId = id, Text = label, FontSize = fontSize,
+            Kind = OverlayElementKind.Button, Rect = r, ButtonId = id, Text = Displayed(label, r, fontSize), FontSize = fontSize,
             Color = face, TextColor = text, Enabled = enabled,
         });
+
+    string Displayed(string text, Rect r, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || stack?.TextTransform is not { } transform) return text;
+        return transform(text, Fonts.Default, fontSize, MathF.Max(0f, r.Width - 2 * OverlayElement.TextInset));
+    }
 
     /// <summary>The enabled button under the point, top-most first, or −1.</summary>
     internal int ButtonAt(Vector2 p)
@@ -103,6 +122,12 @@ public sealed class OverlayStack
     public IReadOnlyList<Overlay> Shown => shown;
 
     public Overlay? Top => shown.Count > 0 ? shown[^1] : null;
+
+    /// <summary>
+    /// Applied to every text the overlays show (right-to-left text is drawn in visual order); none
+    /// shows texts as they are. The localization service sets it while it runs.
+    /// </summary>
+    public OverlayTextTransform? TextTransform { get; set; }
 
     /// <summary>Raised after an overlay is shown or closed (the stand-ins watch it).</summary>
     public event Action<Overlay, bool>? Changed;

@@ -38,4 +38,55 @@ public sealed class BidiTests : LocalizationTestBase
         Assert.Equal(BidiConverter.LogicalToVisual(logical), service.ApplyBiDi(text));
         Assert.Equal(BidiConverter.LogicalToVisual(logical), service.ApplyBiDi(text, null));
     }
+
+    [Theory]
+    [InlineData('\u05D0', BidiCharacterType.R, UnicodeGeneralCategory.Lo)]
+    [InlineData('\u0627', BidiCharacterType.AL, UnicodeGeneralCategory.Lo)]
+    [InlineData('0', BidiCharacterType.EN, UnicodeGeneralCategory.Nd)]
+    [InlineData(' ', BidiCharacterType.WS, UnicodeGeneralCategory.Zs)]
+    [InlineData('\u0661', BidiCharacterType.AN, UnicodeGeneralCategory.Nd)]
+    [InlineData('\u064E', BidiCharacterType.NSM, UnicodeGeneralCategory.Mn)]
+    [InlineData('\u2029', BidiCharacterType.B, UnicodeGeneralCategory.Zp)]
+    [InlineData('\t', BidiCharacterType.S, UnicodeGeneralCategory.Cc)]
+    [InlineData('\u202E', BidiCharacterType.RLO, UnicodeGeneralCategory.Cf)]
+    [InlineData('\u200B', BidiCharacterType.BN, UnicodeGeneralCategory.Cf)]
+    [InlineData('\uFEFC', BidiCharacterType.AL, UnicodeGeneralCategory.Lo)]
+    [InlineData('\u2067', BidiCharacterType.ON, UnicodeGeneralCategory.Cf)]   // an isolate control: neutral in this generation
+    [InlineData('\u0378', BidiCharacterType.L, UnicodeGeneralCategory.Cn)]    // unassigned
+    [InlineData('\uFFFF', BidiCharacterType.L, UnicodeGeneralCategory.Cn)]    // beyond the table
+    public void Resolver_ClassesAndCategories_AreThoseOfTheCharacterDatabase(char c, BidiCharacterType type, UnicodeGeneralCategory category)
+    {
+        Assert.Equal(type, UnicodeCharacterDataResolver.GetBidiCharacterType(c));
+        Assert.Equal(category, UnicodeCharacterDataResolver.GetUnicodeGeneralCategory(c));
+        Assert.Equal(UnicodeCanonicalClass.NR, UnicodeCharacterDataResolver.GetUnicodeCanonicalClass(c));
+    }
+
+    [Theory]
+    [InlineData('\uFEFC', UnicodeDecompositionType.Final)]
+    [InlineData('\uFEB3', UnicodeDecompositionType.Initial)]
+    [InlineData('\u00A0', UnicodeDecompositionType.NoBreak)]
+    [InlineData('\u00BD', UnicodeDecompositionType.Fraction)]
+    [InlineData('\u00E9', UnicodeDecompositionType.None)]    // canonical
+    [InlineData('A', UnicodeDecompositionType.None)]
+    public void Resolver_DecompositionTypes_AreCompiledIn(char c, UnicodeDecompositionType type) =>
+        Assert.Equal(type, UnicodeCharacterDataResolver.GetUnicodeDecompositionType(c));
+
+    [Fact]
+    public void SetData_ShippedResource_FillsTheMaps()
+    {
+        BidiConversionTests.InstallShippedData();
+        Assert.Equal("\u0644\u0627", UnicodeCharacterDataResolver.GetUnicodeDecompositionMapping('\uFEFC'));
+        Assert.Equal('\u0622', UnicodeCharacterDataResolver.Compose("\u0627\u0653"));
+        Assert.Equal(UnicodeCharacterDataResolver.NoComposition, UnicodeCharacterDataResolver.Compose("ab"));
+        Assert.Null(UnicodeCharacterDataResolver.GetUnicodeDecompositionMapping('a'));
+    }
+
+    [Fact]
+    public void SetData_DuplicateCodeOrNull_FailsAndKeepsTheEntriesBefore()
+    {
+        var data = new BidiData { decomMapping = new() { ["1575"] = "x", ["01575"] = "y" } };
+        Assert.Throws<ArgumentException>(() => BidiConverter.SetData(data));
+        Assert.Equal("x", UnicodeCharacterDataResolver.GetUnicodeDecompositionMapping('\u0627'));
+        Assert.Throws<ArgumentNullException>(() => BidiConverter.SetData(null!));
+    }
 }

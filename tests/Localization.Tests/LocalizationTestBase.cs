@@ -87,6 +87,9 @@ public abstract class LocalizationTestBase : EngineTestBase
         (Action)Delegate.CreateDelegate(typeof(Action), type.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)
             ?? throw new MissingMethodException(type.FullName, name));
 
+    /// <summary>Resets the SDK's process-wide state (also for tests that run their own world).</summary>
+    internal static void ResetProcessState() => ResetStatics();
+
     static void ResetStatics()
     {
         ResetCore();

@@ -92,7 +92,8 @@ internal sealed class RaylibOverlayLayer : IDrawLayer, IDisposable
             Font = font, FontSize = (int)MathF.Round(size), LineSpacing = 1f, RichText = false, Alignment = anchor,
             HorizontalOverflow = HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow, Color = Color.White,
         };
-        text.Build(s, settings, new Rect(r.X + 4, r.Y, MathF.Max(0, r.Width - 8), r.Height));
+        float inset = OverlayElement.TextInset;
+        text.Build(s, settings, new Rect(r.X + inset, r.Y, MathF.Max(0, r.Width - 2 * inset), r.Height));
         drawer.DrawGlyphs(font, text.Glyphs, Matrix4x4.Identity, color);
     }
 

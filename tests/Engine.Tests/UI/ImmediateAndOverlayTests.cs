@@ -114,4 +114,25 @@ public sealed class ImmediateAndOverlayTests : EngineTestBase
         Assert.Empty(World.Ui.Overlays.Shown);
         Assert.False(World.IsPaused);
     }
+
+    [Fact]
+    public void OverlayTexts_GoThroughTheStacksTransform_WithTheirSizeAndWrapWidth()
+    {
+        var popup = new PrivacyPopupOverlay { Title = "Privacy", AcceptLabel = "OK" };
+        World.Ui.Overlays.Show(popup);
+        Assert.Contains(popup.Elements, e => e.Text == "Privacy");
+
+        var seen = new List<(string text, float size, float width)>();
+        World.Ui.Overlays.TextTransform = (text, font, size, width) =>
+        {
+            seen.Add((text, size, width));
+            return "[" + text + "]";
+        };
+        Tick();
+        var title = popup.Elements.Single(e => e.Text == "[Privacy]");
+        var accept = popup.Elements.Single(e => e.ButtonId == PrivacyPopupOverlay.AcceptButton);
+        Assert.Equal("[OK]", accept.Text);
+        Assert.Contains(("Privacy", 28f, title.Rect.Width - 2 * OverlayElement.TextInset), seen);
+        Assert.DoesNotContain(seen, s => s.text.Length == 0);   // empty texts are not handed over
+    }
 }
