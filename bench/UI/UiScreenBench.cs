@@ -39,7 +39,8 @@ public class UiScreenBench
         EngineConsole.WriteToStandardStreams = false;
         world = EngineWorld.Create(new EngineOptions
         {
-            Headless = true, InMemoryPrefs = true,
+            Headless = true,
+            InMemoryPrefs = true,
             DataDirectory = Path.Combine(Path.GetTempPath(), "ui-bench"),
         });
         BuildScreen();

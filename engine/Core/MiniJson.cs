@@ -40,37 +40,37 @@ public static class MiniJson
             case int or long or short or byte or uint or ulong:
                 sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); break;
             case IEnumerable<KeyValuePair<string, object?>> map:
-            {
-                sb.Append('{');
-                bool first = true;
-                foreach (var kv in map)
                 {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    NewLine(sb, pretty, indent + 1);
-                    WriteString(sb, kv.Key);
-                    sb.Append(pretty ? ": " : ":");
-                    WriteValue(sb, kv.Value, pretty, indent + 1);
+                    sb.Append('{');
+                    bool first = true;
+                    foreach (var kv in map)
+                    {
+                        if (!first) sb.Append(',');
+                        first = false;
+                        NewLine(sb, pretty, indent + 1);
+                        WriteString(sb, kv.Key);
+                        sb.Append(pretty ? ": " : ":");
+                        WriteValue(sb, kv.Value, pretty, indent + 1);
+                    }
+                    if (!first) NewLine(sb, pretty, indent);
+                    sb.Append('}');
+                    break;
                 }
-                if (!first) NewLine(sb, pretty, indent);
-                sb.Append('}');
-                break;
-            }
             case System.Collections.IEnumerable list:
-            {
-                sb.Append('[');
-                bool first = true;
-                foreach (var item in list)
                 {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    NewLine(sb, pretty, indent + 1);
-                    WriteValue(sb, item, pretty, indent + 1);
+                    sb.Append('[');
+                    bool first = true;
+                    foreach (var item in list)
+                    {
+                        if (!first) sb.Append(',');
+                        first = false;
+                        NewLine(sb, pretty, indent + 1);
+                        WriteValue(sb, item, pretty, indent + 1);
+                    }
+                    if (!first) NewLine(sb, pretty, indent);
+                    sb.Append(']');
+                    break;
                 }
-                if (!first) NewLine(sb, pretty, indent);
-                sb.Append(']');
-                break;
-            }
             default: WriteString(sb, Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
         }
     }

@@ -125,7 +125,10 @@ public sealed class PrefsStore
         }
         var root = new Dictionary<string, object?>
         {
-            ["version"] = 1, ["ints"] = ints, ["floats"] = floats, ["strings"] = strings,
+            ["version"] = 1,
+            ["ints"] = ints,
+            ["floats"] = floats,
+            ["strings"] = strings,
         };
         return MiniJson.Write(root, pretty: true);
     }

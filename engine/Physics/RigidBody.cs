@@ -1,6 +1,6 @@
 using System.Numerics;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 

@@ -121,8 +121,14 @@ public sealed class FixedMetricFont : Font
         }
         info = new CharacterInfo
         {
-            Index = codepoint, Advance = 0.5f * s, MinX = 0, MaxX = 0.5f * s, MinY = 0, MaxY = s,
-            Size = s, Style = IsDynamic ? style : FontStyle.Normal,
+            Index = codepoint,
+            Advance = 0.5f * s,
+            MinX = 0,
+            MaxX = 0.5f * s,
+            MinY = 0,
+            MaxY = s,
+            Size = s,
+            Style = IsDynamic ? style : FontStyle.Normal,
         };
         return true;
     }

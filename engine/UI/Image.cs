@@ -58,21 +58,21 @@ public class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = rect.Width * fill, du = (uv.Z - uv.X) * fill;
-                var r = FillOrigin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
-                var u = FillOrigin == 1 ? new Vector4(uv.Z - du, uv.Y, uv.Z, uv.W) : new Vector4(uv.X, uv.Y, uv.X + du, uv.W);
-                drawer.DrawQuad(tex, ScreenQuad(r, u), color);
-                break;
-            }
+                {
+                    float w = rect.Width * fill, du = (uv.Z - uv.X) * fill;
+                    var r = FillOrigin == 1 ? new Rect(rect.XMax - w, rect.Y, w, rect.Height) : new Rect(rect.X, rect.Y, w, rect.Height);
+                    var u = FillOrigin == 1 ? new Vector4(uv.Z - du, uv.Y, uv.Z, uv.W) : new Vector4(uv.X, uv.Y, uv.X + du, uv.W);
+                    drawer.DrawQuad(tex, ScreenQuad(r, u), color);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                float h = rect.Height * fill, dv = (uv.W - uv.Y) * fill;
-                var r = FillOrigin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
-                var v = FillOrigin == 1 ? new Vector4(uv.X, uv.W - dv, uv.Z, uv.W) : new Vector4(uv.X, uv.Y, uv.Z, uv.Y + dv);
-                drawer.DrawQuad(tex, ScreenQuad(r, v), color);
-                break;
-            }
+                {
+                    float h = rect.Height * fill, dv = (uv.W - uv.Y) * fill;
+                    var r = FillOrigin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
+                    var v = FillOrigin == 1 ? new Vector4(uv.X, uv.W - dv, uv.Z, uv.W) : new Vector4(uv.X, uv.Y, uv.Z, uv.Y + dv);
+                    drawer.DrawQuad(tex, ScreenQuad(r, v), color);
+                    break;
+                }
             default:
                 DrawRadial(drawer, tex, rect, uv, color);
                 break;

@@ -74,7 +74,12 @@ public abstract class Overlay
     protected void AddText(Rect r, string text, float fontSize, Color color) =>
         elements.Add(new OverlayElement
         {
-            Kind = OverlayElementKind.Text, Rect = r, Text = Displayed(text, r, fontSize), FontSize = fontSize, TextColor = color, Enabled = true,
+            Kind = OverlayElementKind.Text,
+            Rect = r,
+            Text = Displayed(text, r, fontSize),
+            FontSize = fontSize,
+            TextColor = color,
+            Enabled = true,
         });
 
     protected void AddImage(Rect r, Texture? image, Color tint) =>
@@ -83,8 +88,14 @@ public abstract class Overlay
     protected void AddButton(Rect r, int id, string label, float fontSize, Color face, Color text, bool enabled = true) =>
         elements.Add(new OverlayElement
         {
-            Kind = OverlayElementKind.Button, Rect = r, ButtonId = id, Text = Displayed(label, r, fontSize), FontSize = fontSize,
-            Color = face, TextColor = text, Enabled = enabled,
+            Kind = OverlayElementKind.Button,
+            Rect = r,
+            ButtonId = id,
+            Text = Displayed(label, r, fontSize),
+            FontSize = fontSize,
+            Color = face,
+            TextColor = text,
+            Enabled = enabled,
         });
 
     string Displayed(string text, Rect r, float fontSize)

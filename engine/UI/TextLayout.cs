@@ -244,7 +244,9 @@ public sealed class TextLayout
         if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
         lines[lineCount++] = new Line
         {
-            Start = start, End = end, Width = width,
+            Start = start,
+            End = end,
+            Width = width,
             Height = font.LineHeightAt(maxSize) * spacing,
             Ascent = font.AscentAt(maxSize),
         };
@@ -277,8 +279,11 @@ public sealed class TextLayout
                     if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
                     glyphs[glyphCount++] = new PlacedGlyph
                     {
-                        Codepoint = ch.Codepoint, Baseline = new Vector2(x, baseline), Size = ch.Size,
-                        Color = ch.Color, Style = ch.Style,
+                        Codepoint = ch.Codepoint,
+                        Baseline = new Vector2(x, baseline),
+                        Size = ch.Size,
+                        Color = ch.Color,
+                        Style = ch.Style,
                     };
                 }
                 x += ch.Advance;

@@ -97,8 +97,14 @@ public class UiText : Graphic
 
     TextSettings Settings(int size) => new()
     {
-        Font = font!, FontSize = size, Style = fontStyle, LineSpacing = lineSpacing, RichText = supportRichText,
-        Alignment = alignment, HorizontalOverflow = horizontalOverflow, VerticalOverflow = verticalOverflow,
+        Font = font!,
+        FontSize = size,
+        Style = fontStyle,
+        LineSpacing = lineSpacing,
+        RichText = supportRichText,
+        Alignment = alignment,
+        HorizontalOverflow = horizontalOverflow,
+        VerticalOverflow = verticalOverflow,
         Color = Color.White,
     };
 

@@ -55,9 +55,14 @@ public sealed class WorldText : Component
         var f = EffectiveFont;
         var s = new TextSettings
         {
-            Font = f, FontSize = fontSize, LineSpacing = lineSpacing, RichText = RichText,
-            Alignment = (TextAnchor)((int)alignment % 3), HorizontalOverflow = HorizontalWrapMode.Overflow,
-            VerticalOverflow = VerticalWrapMode.Overflow, Color = Color.White,
+            Font = f,
+            FontSize = fontSize,
+            LineSpacing = lineSpacing,
+            RichText = RichText,
+            Alignment = (TextAnchor)((int)alignment % 3),
+            HorizontalOverflow = HorizontalWrapMode.Overflow,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            Color = Color.White,
         };
         var size = layout.Measure(text, s);
         float ax = (int)anchor % 3 * 0.5f, ay = 1f - (int)anchor / 3 * 0.5f;

@@ -147,19 +147,19 @@ internal static class BidiParagraph
             switch (t)
             {
                 case T.RLE or T.LRE or T.RLO or T.LRO:
-                {
-                    bool rtl = t is T.RLE or T.RLO;
-                    int next = rtl ? (level + 1) | 1 : (level + 2) & ~1;
-                    if (next <= MaxDepth && overflow == 0)
                     {
-                        stack.Push((level, direction));
-                        level = next;
-                        direction = t switch { T.RLO => T.R, T.LRO => T.L, _ => T.ON };
+                        bool rtl = t is T.RLE or T.RLO;
+                        int next = rtl ? (level + 1) | 1 : (level + 2) & ~1;
+                        if (next <= MaxDepth && overflow == 0)
+                        {
+                            stack.Push((level, direction));
+                            level = next;
+                            direction = t switch { T.RLO => T.R, T.LRO => T.L, _ => T.ON };
+                        }
+                        else overflow++;
+                        levels[i] = (byte)level;
+                        break;
                     }
-                    else overflow++;
-                    levels[i] = (byte)level;
-                    break;
-                }
                 case T.PDF:
                     if (overflow > 0) overflow--;
                     else if (stack.Count > 0) (level, direction) = stack.Pop();

@@ -1,5 +1,5 @@
-using Tessivar.States;
 using Tessivar.Logging;
+using Tessivar.States;
 using Tessivar.UI;
 
 namespace Tessivar;

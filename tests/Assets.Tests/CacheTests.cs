@@ -23,11 +23,18 @@ public sealed class CacheNamingTests
         Assert.Equal(text, AssetsRequestStatusCode.GetMessage(code));
 
     [Theory]
-    [InlineData(0, 0)] [InlineData(1, 1)] [InlineData(100, 100)] [InlineData(101, 101)] [InlineData(400, 400)]
-    [InlineData(401, 401)] [InlineData(500, 500)]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(100, 100)]
+    [InlineData(101, 101)]
+    [InlineData(400, 400)]
+    [InlineData(401, 401)]
+    [InlineData(500, 500)]
     [InlineData(102, 100)] // the destination existed
     [InlineData(2, 1)]     // the downloader's time-out
-    [InlineData(200, 1)] [InlineData(402, 1)] [InlineData(-5, 1)]
+    [InlineData(200, 1)]
+    [InlineData(402, 1)]
+    [InlineData(-5, 1)]
     public void AnalyzeFileDownloaderStatusCode_MapsDownloaderCodes(int downloader, int asset) =>
         Assert.Equal(asset, AssetsRequestStatusCode.AnalyzeFileDownloaderStatusCode(downloader));
 

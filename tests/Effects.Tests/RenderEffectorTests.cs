@@ -21,33 +21,33 @@ public sealed class RenderEffectorTests : EffectsTestBase
         switch (kind)
         {
             case Target.CanvasGroup:
-            {
-                var go = UiRect("Group", canvas, default, new(10, 10)).GameObject;
-                var g = go.AddComponent<CanvasGroup>();
-                return (go, () => g.Alpha);
-            }
+                {
+                    var go = UiRect("Group", canvas, default, new(10, 10)).GameObject;
+                    var g = go.AddComponent<CanvasGroup>();
+                    return (go, () => g.Alpha);
+                }
             case Target.Image:
-            {
-                var go = UiRect("Image", canvas, default, new(10, 10)).GameObject;
-                var image = go.AddComponent<Image>();
-                image.Color = new Color(0.2f, 0.4f, 0.6f);
-                return (go, () => image.Color.A);
-            }
+                {
+                    var go = UiRect("Image", canvas, default, new(10, 10)).GameObject;
+                    var image = go.AddComponent<Image>();
+                    image.Color = new Color(0.2f, 0.4f, 0.6f);
+                    return (go, () => image.Color.A);
+                }
             case Target.Renderer:
-            {
-                var go = new GameObject("Crate");
-                var r = go.AddComponent<MeshRenderer>();
-                r.Mesh = Mesh.Box;
-                r.SharedMaterial = new Material("Crate", new Color(1, 0.5f, 0));
-                return (go, () => r.EffectiveColor.A);
-            }
+                {
+                    var go = new GameObject("Crate");
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.Mesh = Mesh.Box;
+                    r.SharedMaterial = new Material("Crate", new Color(1, 0.5f, 0));
+                    return (go, () => r.EffectiveColor.A);
+                }
             default:
-            {
-                var go = UiRect("Both", canvas, default, new(10, 10)).GameObject;
-                var image = go.AddComponent<Image>();
-                var g = go.AddComponent<CanvasGroup>();
-                return (go, () => g.Alpha * 10f + image.Color.A); // the image must stay at 1
-            }
+                {
+                    var go = UiRect("Both", canvas, default, new(10, 10)).GameObject;
+                    var image = go.AddComponent<Image>();
+                    var g = go.AddComponent<CanvasGroup>();
+                    return (go, () => g.Alpha * 10f + image.Color.A); // the image must stay at 1
+                }
         }
     }
 

@@ -261,9 +261,14 @@ public sealed class TransformEffectorTests : EffectsTestBase
 
     static Vector2 DirectionOf(SlideDirection d) => d switch
     {
-        SlideDirection.Top => new(0, 1), SlideDirection.TopRight => new(1, 1), SlideDirection.Right => new(1, 0),
-        SlideDirection.BottomRight => new(1, -1), SlideDirection.Bottom => new(0, -1), SlideDirection.BottomLeft => new(-1, -1),
-        SlideDirection.Left => new(-1, 0), _ => new(-1, 1),
+        SlideDirection.Top => new(0, 1),
+        SlideDirection.TopRight => new(1, 1),
+        SlideDirection.Right => new(1, 0),
+        SlideDirection.BottomRight => new(1, -1),
+        SlideDirection.Bottom => new(0, -1),
+        SlideDirection.BottomLeft => new(-1, -1),
+        SlideDirection.Left => new(-1, 0),
+        _ => new(-1, 1),
     };
 
     [Fact]

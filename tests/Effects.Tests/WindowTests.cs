@@ -97,7 +97,9 @@ public sealed class WindowTests : IDisposable
             icon.GameObject.AddComponent<Image>().Color = new Color(0.85f, 0.2f, 0.25f);
             script.Independent.Add(Looping(icon.GameObject, 1f, new ShakeEffectorData
             {
-                OctaveCount = 6, PositionAmplitude = new Vector3(12, 12, 0), RotationAmplitude = new Vector3(0, 0, 15),
+                OctaveCount = 6,
+                PositionAmplitude = new Vector3(12, 12, 0),
+                RotationAmplitude = new Vector3(0, 0, 15),
             }));
 
             var dot = Rect("Dot", panel, new Vector2(180, -40), new(110, 110));
@@ -244,7 +246,9 @@ internal static class Png
                 int p = a + b - c, pa = System.Math.Abs(p - a), pb = System.Math.Abs(p - b), pc = System.Math.Abs(p - c);
                 int predictor = filter switch
                 {
-                    1 => a, 2 => b, 3 => (a + b) / 2,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
                     4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
                     _ => 0,
                 };
@@ -255,6 +259,7 @@ internal static class Png
         {
             int i = y * stride + x * channels;
             return (image[i], image[i + 1], image[i + 2]);
-        });
+        }
+        );
     }
 }

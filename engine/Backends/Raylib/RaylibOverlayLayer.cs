@@ -89,8 +89,14 @@ internal sealed class RaylibOverlayLayer : IDrawLayer, IDisposable
         var font = Fonts.Default;
         var settings = new TextSettings
         {
-            Font = font, FontSize = (int)MathF.Round(size), LineSpacing = 1f, RichText = false, Alignment = anchor,
-            HorizontalOverflow = HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow, Color = Color.White,
+            Font = font,
+            FontSize = (int)MathF.Round(size),
+            LineSpacing = 1f,
+            RichText = false,
+            Alignment = anchor,
+            HorizontalOverflow = HorizontalWrapMode.Wrap,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            Color = Color.White,
         };
         float inset = OverlayElement.TextInset;
         text.Build(s, settings, new Rect(r.X + inset, r.Y, MathF.Max(0, r.Width - 2 * inset), r.Height));

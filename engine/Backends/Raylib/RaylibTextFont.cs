@@ -107,8 +107,14 @@ internal sealed unsafe class RaylibTextFont : Font
         int s = size > 0 ? size : OwnSize;
         info = new CharacterInfo
         {
-            Index = codepoint, Advance = m.Advance * s, MinX = m.MinX * s, MaxX = m.MaxX * s,
-            MinY = m.MinY * s, MaxY = m.MaxY * s, Size = s, Style = style,
+            Index = codepoint,
+            Advance = m.Advance * s,
+            MinX = m.MinX * s,
+            MaxX = m.MaxX * s,
+            MinY = m.MinY * s,
+            MaxY = m.MaxY * s,
+            Size = s,
+            Style = style,
         };
         return true;
     }

@@ -228,7 +228,10 @@ internal static unsafe class RaylibUiTextures
                 {
                     var image = new Raylib_cs.Image
                     {
-                        Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                        Data = px,
+                        Width = texture.Width,
+                        Height = texture.Height,
+                        Mipmaps = 1,
                         Format = PixelFormat.UncompressedR8G8B8A8,
                     };
                     h.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);

@@ -125,11 +125,24 @@ public sealed class JsonMappingTests : JsonTestBase
     {
         var r = new Record
         {
-            i = -42, big = long.MinValue, f = 0.1f, d = -1.5e-300, m = 12.50m, flag = true, letter = 'A',
-            mood = Mood.Angry, moodName = Mood.Angry, quotedNumber = 5,
-            when = new DateTime(2021, 3, 5, 14, 7, 9, 123), text = "q\"\n", renamed = 3,
-            numbers = new[] { 1, 2 }, grid = new[,] { { 1, 2, 3 }, { 4, 5, 6 } }, names = new() { "x" },
-            counts = new() { ["a\"b"] = 1 }, byId = new() { [7] = "seven" },
+            i = -42,
+            big = long.MinValue,
+            f = 0.1f,
+            d = -1.5e-300,
+            m = 12.50m,
+            flag = true,
+            letter = 'A',
+            mood = Mood.Angry,
+            moodName = Mood.Angry,
+            quotedNumber = 5,
+            when = new DateTime(2021, 3, 5, 14, 7, 9, 123),
+            text = "q\"\n",
+            renamed = 3,
+            numbers = new[] { 1, 2 },
+            grid = new[,] { { 1, 2, 3 }, { 4, 5, 6 } },
+            names = new() { "x" },
+            counts = new() { ["a\"b"] = 1 },
+            byId = new() { [7] = "seven" },
         };
         r.Secret = 11;
 
@@ -146,11 +159,24 @@ public sealed class JsonMappingTests : JsonTestBase
     {
         var r = new Record
         {
-            i = int.MinValue, big = long.MaxValue, f = 3.4028235E+38f, d = Math.PI, m = -0.0001m, flag = true,
-            letter = '\u00e9', mood = Mood.Angry, moodName = Mood.Angry, quotedNumber = -9,
-            when = new DateTime(2021, 3, 5, 14, 7, 9), text = "\u2028 \\ /", renamed = 4,
-            numbers = new[] { 3, -1 }, grid = new[,] { { 1 }, { 2 } }, names = new() { "a", "b" },
-            counts = new() { ["k"] = 2 }, byId = new() { [-3] = "minus three" },
+            i = int.MinValue,
+            big = long.MaxValue,
+            f = 3.4028235E+38f,
+            d = Math.PI,
+            m = -0.0001m,
+            flag = true,
+            letter = '\u00e9',
+            mood = Mood.Angry,
+            moodName = Mood.Angry,
+            quotedNumber = -9,
+            when = new DateTime(2021, 3, 5, 14, 7, 9),
+            text = "\u2028 \\ /",
+            renamed = 4,
+            numbers = new[] { 3, -1 },
+            grid = new[,] { { 1 }, { 2 } },
+            names = new() { "a", "b" },
+            counts = new() { ["k"] = 2 },
+            byId = new() { [-3] = "minus three" },
             child = new Record { i = 5, text = null },
             baseField = 77,
         };

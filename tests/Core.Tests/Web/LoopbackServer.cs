@@ -122,8 +122,13 @@ public sealed class LoopbackServer : IDisposable
 
     static string Reason(int status) => status switch
     {
-        200 => "OK", 301 => "Moved Permanently", 302 => "Found", 404 => "Not Found",
-        500 => "Internal Server Error", 503 => "Service Unavailable", _ => "Status",
+        200 => "OK",
+        301 => "Moved Permanently",
+        302 => "Found",
+        404 => "Not Found",
+        500 => "Internal Server Error",
+        503 => "Service Unavailable",
+        _ => "Status",
     };
 
     public void Dispose()

@@ -96,7 +96,9 @@ internal static class Png
                 int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
                 int predictor = filter switch
                 {
-                    1 => a, 2 => b, 3 => (a + b) / 2,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
                     4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
                     _ => 0,
                 };
@@ -107,6 +109,7 @@ internal static class Png
         {
             int i = y * stride + x * channels;
             return (image[i], image[i + 1], image[i + 2]);
-        });
+        }
+        );
     }
 }
