@@ -110,6 +110,18 @@ public sealed class WheelCollider : Component
     /// <summary>Same as <see cref="AttachedRigidBody"/>.</summary>
     public RigidBody? ParentRigidBody => AttachedRigidBody;
 
+    /// <summary>
+    /// Adds a force along the wheel's up (negative pulls the body down onto this wheel) for the
+    /// next physics step only, as an anti-roll bar does. It acts on the body at the wheel while the
+    /// wheel touches the ground; airborne it does nothing.
+    /// </summary>
+    public void AddSuspensionForce(float force)
+    {
+        if (!float.IsFinite(force) || !grounded) return;
+        var rb = AttachedRigidBody;
+        rb?.AddForceAtPosition(Transform.Up * force, WorldPosition);
+    }
+
     /// <summary>The contact of the last physics step; false while airborne.</summary>
     public bool TryGetGroundHit(out WheelHit hit)
     {
