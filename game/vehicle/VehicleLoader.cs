@@ -57,15 +57,10 @@ public class VehicleStatistics : Component
     public static VehicleStatistics? instance;
 
     public Fuel? fuel;
+    public Health? health;
+    public Power? power;
 
     protected override void OnCreated() => instance = this;
-}
-
-/// <summary>The vehicle's fuel tank. The end of a level switches burning off; burning is not built yet.</summary>
-public class Fuel : Component
-{
-    /// <summary>Burning is on: set by the pedal, cleared by the brake and at the end of a level.</summary>
-    public bool canConsumeFuel;
 }
 
 /// <summary>A deadly zone of the playground and the bonus level; it fires once until cleared.</summary>
