@@ -30,14 +30,14 @@ public sealed partial class PLSDK
 
     /// <summary>
     /// Asks for an interstitial. The answer is <see cref="InterstitialCloseEvent"/> or
-    /// <see cref="InterstitialFailEvent"/>, never inside this call; a refused request (no-ads, no
-    /// mechanism) fails at the end of the frame, so a caller that muted the game hears back.
+    /// <see cref="InterstitialFailEvent"/>, never inside this call; a refused request (no-ads, a
+    /// destroyed facade, no mechanism) fails at the end of the frame, so a caller that muted the
+    /// game hears back.
     /// </summary>
     public static void ShowInterstitial(string placement)
     {
         CheckIfConsentDefined();
-        if (Instance is not { } sdk) return;
-        if (sdk.noAds || !Live(sdk.interstitialMechanism))
+        if (Instance is not { } sdk || sdk.noAds || !Live(sdk.interstitialMechanism))
         {
             AtEndOfFrame(() => Raise(InterstitialFailEvent, nameof(InterstitialFailEvent)));
             return;
@@ -55,8 +55,7 @@ public sealed partial class PLSDK
     public static void ShowRewarded(string placement)
     {
         CheckIfConsentDefined();
-        if (Instance is not { } sdk) return;
-        if (!Live(sdk.rewardedMechanism))
+        if (Instance is not { } sdk || !Live(sdk.rewardedMechanism))
         {
             AtEndOfFrame(() => Raise(VideoFailEvent, nameof(VideoFailEvent)));
             return;
@@ -127,6 +126,7 @@ public sealed partial class PLSDK
     /// <summary>Runs the answer at the end of this frame on the facade (or the host object when the facade is gone).</summary>
     internal static void AtEndOfFrame(Action answer)
     {
+        if (EngineWorld.CurrentOrNull is null) return;
         if (Live(instance) && instance!.IsActiveAndEnabled)
         {
             instance.StartRoutine(EndOfFrame(answer));

@@ -5,11 +5,12 @@ public sealed partial class PLSDK
 {
     bool adEventsSet;
 
-    /// <summary>Installed once, when the ad provider starts.</summary>
-    void SetAdEvents()
+    /// <summary>
+    /// The mechanisms' relays, installed as soon as the mechanisms exist: a request refused before
+    /// the ads have started must still reach the caller as its failure event.
+    /// </summary>
+    void SetMechanismEvents()
     {
-        if (adEventsSet) return;
-        adEventsSet = true;
         if (Live(interstitialMechanism))
         {
             var m = interstitialMechanism!;
@@ -44,6 +45,13 @@ public sealed partial class PLSDK
                 Raise(VideoDisplayEvent, nameof(VideoDisplayEvent));
             };
         }
+    }
+
+    /// <summary>The provider's relay, installed once when the ad provider starts.</summary>
+    void SetAdEvents()
+    {
+        if (adEventsSet) return;
+        adEventsSet = true;
         if (adsProvider is { } provider)
         {
             provider.BannerShowEvent += () =>

@@ -102,6 +102,7 @@ public sealed partial class PLSDK
         interstitialMechanism.Initialize();
         rewardedMechanism = CreateChild<RewardedMechanism>("RewardedMechanism");
         rewardedMechanism.Initialize();
+        SetMechanismEvents();
 
         if (Prefs.GetInt(FirstSessionKey, 1) == 1)
         {

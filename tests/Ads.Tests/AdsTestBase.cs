@@ -85,7 +85,7 @@ public abstract class AdsTestBase : EngineTestBase
             {
               "consentTypeViewConfigurations": [
                 { "consentType": "PrivacyPolicy, Analytics", "consentViewTypeName": "Ads.Tests.ScriptedConsentView", "askForConsentAutomatically": false },
-                { "consentType": "AdvertisingIdentifier", "consentViewTypeName": "Ads.Tests.ScriptedConsentView", "askForConsentAutomatically": false }
+                { "consentType": "AdvertisingIdentifier", "consentViewTypeName": "Ads.Tests.ScriptedAdIdConsentView", "askForConsentAutomatically": false }
               ],
               "consentManagementViewTypeName": "",
               "consentStatusDataTypeName": "Tessivar.Privacy.Data.PreferencesConsentStatusData"

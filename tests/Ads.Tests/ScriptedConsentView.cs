@@ -7,7 +7,7 @@ namespace Ads.Tests;
 /// and keeps the types it was shown. The service creates views by name, anew for each show, so
 /// the script is static and reset by every test.
 /// </summary>
-public sealed class ScriptedConsentView : IConsentView
+public class ScriptedConsentView : IConsentView
 {
     public static readonly Dictionary<ConsentType, ConsentStatus> Answers = new();
     public static readonly List<ConsentType> Shown = new();
@@ -39,3 +39,6 @@ public sealed class ScriptedConsentView : IConsentView
         return Task.FromResult(new ConsentViewResult(answer));
     }
 }
+
+/// <summary>The same script for the advertising-identifier ask, which the service shows in a view of its own.</summary>
+public sealed class ScriptedAdIdConsentView : ScriptedConsentView { }

@@ -114,7 +114,7 @@ public sealed class StartupTests : AdsTestBase
     }
 
     [Fact]
-    public void DestroyedFacade_StopsEveryStaticOperation_ForTheRestOfTheRun()
+    public void DestroyedFacade_StopsEveryStaticOperation_AndAnswersAdRequestsWithTheirFailure()
     {
         StartWithAds();
         RunSeconds(1.5);
@@ -129,8 +129,10 @@ public sealed class StartupTests : AdsTestBase
         PLSDK.ShowRewarded("VIDEO_FOR_COINS");
         PLSDK.ShowInterstitial("LEVEL_NEXT");
         PLSDK.StartPLSDK();
-        RunSeconds(2);
+        // Refused, but answered: a caller that muted the game for the ad hears back.
         Assert.Empty(Outcomes);
+        RunSeconds(2);
+        Assert.Equal(["VideoFail", "InterstitialFail"], Outcomes);
         Assert.Null(Objects.Find("PLSDK"));
         Assert.Equal("", PLSDK.GetParameter("appId"));
     }
