@@ -201,7 +201,11 @@ public sealed partial class PLSDK
         global::Core.WillDeinitialize -= OnCoreDeinitialization;
         UnsubscribeConsent();
         UnsubscribeRemoteConfig();
-        if (appsFlyer is not null) appsFlyer.ReceivedConversionData -= InitAds;
+        if (appsFlyer is not null)
+        {
+            appsFlyer.ReceivedConversionData -= InitAds;
+            appsFlyer.Unhook();
+        }
     }
 
     /// <summary>Ties the static state to the running world and forgets it when that world goes.</summary>

@@ -114,7 +114,7 @@ public sealed class AdImpressionTracker : Component
             if (IsRetryable(call))
             {
                 failCount++;
-                float wait = MathF.Min(failCount * failCount * failCount, MaxBackoffSeconds);
+                float wait = BackoffSeconds(failCount);
                 Log.Warning($"AdImpressionTracker :: SendingImpressionData :: {Describe(call)}; retrying in {wait.ToString(CultureInfo.InvariantCulture)} s");
                 yield return Wait.Seconds(wait);
                 continue;
@@ -129,6 +129,9 @@ public sealed class AdImpressionTracker : Component
         }
         impressionSending = false;
     }
+
+    /// <summary>The wait after the n-th failure in a row: n³ seconds, up to the ceiling.</summary>
+    internal static float BackoffSeconds(float failures) => MathF.Min(failures * failures * failures, MaxBackoffSeconds);
 
     /// <summary>Network errors, time-outs, throttling and server errors are worth another try; any other answer never will be.</summary>
     static bool IsRetryable(WebCall call) =>

@@ -88,9 +88,13 @@ public class AppsFlyerProvider : Component
         }
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Unhook();
+
+    /// <summary>Leaves the core's events; also when the facade's world goes without destroying its objects.</summary>
+    internal void Unhook()
     {
         if (sendsAdditionalData) global::Core.InitializationSucceeded -= SendAdditionalData;
+        sendsAdditionalData = false;
     }
 
     // ---- SDK callbacks (engine messages by method name) -----------------------------------------

@@ -7,8 +7,8 @@ namespace Ads.Tests;
 /// <summary>One request the server took, as it arrived.</summary>
 public sealed record ReceivedRequest(string Method, string Path, string? ContentType, string Body);
 
-/// <summary>How the server answers one request: a status and a body, after a delay, or a dropped connection.</summary>
-public sealed record ScriptedAnswer(int Status, string Body, TimeSpan Delay = default, bool Drop = false)
+/// <summary>How the server answers one request: a status and a body, after a delay.</summary>
+public sealed record ScriptedAnswer(int Status, string Body, TimeSpan Delay = default)
 {
     public static ScriptedAnswer Ok => new(200, """{"status":"ok"}""");
 }
@@ -72,11 +72,6 @@ public sealed class LoopbackServer : IDisposable
         try
         {
             if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay, stop.Token);
-            if (answer.Drop)
-            {
-                context.Response.Abort();
-                return;
-            }
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
             context.Response.StatusCode = answer.Status;
             context.Response.ContentType = "application/json";
@@ -89,7 +84,8 @@ public sealed class LoopbackServer : IDisposable
         catch (ObjectDisposedException) { }
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on (at the moment of asking).</summary>
+    public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
