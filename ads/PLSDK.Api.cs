@@ -23,7 +23,7 @@ public sealed partial class PLSDK
     public static void TrackNoRewardedVideo(string placement)
     {
         if (Stopped || Instance is not { } sdk || !Live(sdk.analyticsTracker)) return;
-        sdk.analyticsTracker!.TrackAdFail(AdType.rewarded, placement);
+        sdk.analyticsTracker!.TrackAdFail(AnalyticsTracker.AdType.rewarded, placement);
     }
 
     // ---- Ads ----------------------------------------------------------------------------------

@@ -17,7 +17,7 @@ public sealed partial class PLSDK
             m.InterstitialCloseEvent += () => Raise(InterstitialCloseEvent, nameof(InterstitialCloseEvent));
             m.InterstitialDisplayEvent += placement =>
             {
-                Track(t => t.TrackDisplay(AdType.interstitial, placement));
+                Track(t => t.TrackDisplay(AnalyticsTracker.AdType.interstitial, placement));
                 Raise(InterstitialDisplayEvent, nameof(InterstitialDisplayEvent));
             };
             m.InterstitialClickEvent += () => Raise(InterstitialClickEvent, nameof(InterstitialClickEvent));
@@ -26,22 +26,22 @@ public sealed partial class PLSDK
         if (Live(rewardedMechanism))
         {
             var m = rewardedMechanism!;
-            m.VideoCachedSuccessfulEvent += () => Track(t => t.TrackFill(AdType.rewarded));
+            m.VideoCachedSuccessfulEvent += () => Track(t => t.TrackFill(AnalyticsTracker.AdType.rewarded));
             m.VideoCanceledEvent += () =>
             {
                 Raise(VideoCancelEvent, nameof(VideoCancelEvent));
-                Track(t => t.TrackFill(AdType.rewarded));
+                Track(t => t.TrackFill(AnalyticsTracker.AdType.rewarded));
             };
             m.VideoClickEvent += () => Raise(VideoClickEvent, nameof(VideoClickEvent));
             m.VideoSuccessEvent += () => Raise(VideoSuccessEvent, nameof(VideoSuccessEvent));
             m.VideoFailEvent += placement =>
             {
-                Track(t => t.TrackAdFail(AdType.rewarded, placement));
+                Track(t => t.TrackAdFail(AnalyticsTracker.AdType.rewarded, placement));
                 Raise(VideoFailEvent, nameof(VideoFailEvent));
             };
             m.VideoDisplayEvent += placement =>
             {
-                Track(t => t.TrackDisplay(AdType.rewarded, placement));
+                Track(t => t.TrackDisplay(AnalyticsTracker.AdType.rewarded, placement));
                 Raise(VideoDisplayEvent, nameof(VideoDisplayEvent));
             };
         }
@@ -56,7 +56,7 @@ public sealed partial class PLSDK
         {
             provider.BannerShowEvent += () =>
             {
-                Track(t => t.TrackDisplay(AdType.banner, ""));
+                Track(t => t.TrackDisplay(AnalyticsTracker.AdType.banner, ""));
                 Raise(BannerDisplayEvent, nameof(BannerDisplayEvent));
             };
         }

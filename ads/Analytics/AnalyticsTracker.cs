@@ -7,14 +7,6 @@ using Tessivar.Firebase;
 
 namespace Orvalla.Pelora;
 
-/// <summary>The kinds of ads; the analytics parameter "ad_type" is the member's name.</summary>
-public enum AdType
-{
-    interstitial = 0,
-    rewarded = 1,
-    banner = 2,
-}
-
 /// <summary>
 /// The analytics events of ad displays, fills and failures, and the one-time "no_tablet" event.
 /// Banners are never tracked. Every event needs the analytics service. Main thread. Child
@@ -22,6 +14,14 @@ public enum AdType
 /// </summary>
 public sealed class AnalyticsTracker : Component
 {
+    /// <summary>The kinds of ads; the analytics parameter "ad_type" is the member's name.</summary>
+    public enum AdType
+    {
+        interstitial = 0,
+        rewarded = 1,
+        banner = 2,
+    }
+
     /// <summary>A screen diagonal of at least this many inches makes a tablet.</summary>
     public const double TabletDiagonalInches = 7.0;
 

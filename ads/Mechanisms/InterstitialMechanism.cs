@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Orvalla.Pelora;
 
 /// <summary>
@@ -8,42 +6,27 @@ namespace Orvalla.Pelora;
 /// Cross-promotion interstitials and their turns join here with the cross-promotion service.
 /// Events are raised on the main thread. Child "InterstitialMechanism" of the facade.
 /// </summary>
-public sealed class InterstitialMechanism : Component
+public sealed class InterstitialMechanism : AdMechanism
 {
-    IAdsProvider? adsProvider;
-    string lastPlacement = "";
-
     public event Action? InterstitialCloseEvent;
     public event Action<string>? InterstitialDisplayEvent;
     public event Action? InterstitialClickEvent;
     public event Action? InterstitialFailEvent;
 
-    /// <summary>Called by the facade right after creation; the remote intervals of cross-promotion turns are read here once they exist.</summary>
-    public void Initialize() { }
-
-    /// <summary>Takes the first provider handed over and ignores later ones.</summary>
-    public IAdsProvider? AdsProvider
+    protected override void Listen(IAdsProvider provider)
     {
-        get => adsProvider;
-        set
-        {
-            if (adsProvider is not null || value is null) return;
-            adsProvider = value;
-            value.EndOfAdEvent += () => InterstitialCloseEvent?.Invoke();
-            value.InterstitialClickedEvent += () => InterstitialClickEvent?.Invoke();
-            value.InterstitialDisplayEvent += placement => InterstitialDisplayEvent?.Invoke(placement);
-            value.AdFailEvent += () => InterstitialFailEvent?.Invoke();
-        }
+        provider.EndOfAdEvent += () => InterstitialCloseEvent?.Invoke();
+        provider.InterstitialClickedEvent += () => InterstitialClickEvent?.Invoke();
+        provider.InterstitialDisplayEvent += placement => InterstitialDisplayEvent?.Invoke(placement);
+        provider.AdFailEvent += () => InterstitialFailEvent?.Invoke();
     }
 
-    public string LastPlacement => lastPlacement;
-
-    public bool IsInterstitialReady(string placement) => adsProvider?.IsInterstitialReady(placement) == true;
+    public bool IsInterstitialReady(string placement) => AdsProvider?.IsInterstitialReady(placement) == true;
 
     public void ShowInterstitial(string placement)
     {
-        lastPlacement = placement;
-        if (adsProvider is { } provider && provider.IsInterstitialReady(placement))
+        LastPlacement = placement;
+        if (AdsProvider is { } provider && provider.IsInterstitialReady(placement))
         {
             provider.ShowAdWithLocation(placement);
             return;
@@ -51,5 +34,5 @@ public sealed class InterstitialMechanism : Component
         PLSDK.AtEndOfFrame(() => InterstitialFailEvent?.Invoke());
     }
 
-    public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
+    public void StartCachingInterstitial() => AdsProvider?.StartCachingInterstitial();
 }

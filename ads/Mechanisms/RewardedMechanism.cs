@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Orvalla.Pelora;
 
 /// <summary>
@@ -8,11 +6,8 @@ namespace Orvalla.Pelora;
 /// Cross-promotion rewarded ads and their turns join here with the cross-promotion service.
 /// Events are raised on the main thread. Child "RewardedMechanism" of the facade.
 /// </summary>
-public class RewardedMechanism : Component
+public class RewardedMechanism : AdMechanism
 {
-    IAdsProvider? adsProvider;
-    string lastPlacement = "";
-
     public event Action? VideoCachedSuccessfulEvent;
     public event Action<string>? VideoDisplayEvent;
     public event Action? VideoSuccessEvent;
@@ -20,42 +15,30 @@ public class RewardedMechanism : Component
     public event Action? VideoCanceledEvent;
     public event Action? VideoClickEvent;
 
-    /// <summary>Called by the facade right after creation; the remote intervals of cross-promotion turns are read here once they exist.</summary>
-    public void Initialize() { }
-
-    /// <summary>Takes the first provider handed over and ignores later ones.</summary>
-    public IAdsProvider? AdsProvider
+    protected override void Listen(IAdsProvider provider)
     {
-        get => adsProvider;
-        set
-        {
-            if (adsProvider is not null || value is null) return;
-            adsProvider = value;
-            value.VideoCachedSuccessfulEvent += OnVideoCachedSuccessfulEvent;
-            value.VideoDisplayEvent += OnVideoDisplayEvent;
-            value.VideoSuccessEvent += OnVideoSuccessEvent;
-            value.VideoFailEvent += OnVideoFailEvent;
-            value.VideoCaneceledEvent += OnVideoCanceledEvent;
-            value.VideoClickEvent += OnVideoClickEvent;
-        }
+        provider.VideoCachedSuccessfulEvent += OnVideoCachedSuccessfulEvent;
+        provider.VideoDisplayEvent += OnVideoDisplayEvent;
+        provider.VideoSuccessEvent += OnVideoSuccessEvent;
+        provider.VideoFailEvent += OnVideoFailEvent;
+        provider.VideoCaneceledEvent += OnVideoCanceledEvent;
+        provider.VideoClickEvent += OnVideoClickEvent;
     }
 
-    public string LastPlacement => lastPlacement;
-
-    public bool IsRewardedReady(string placement, bool withCP) => adsProvider?.IsVideoAvailable(placement) == true;
+    public bool IsRewardedReady(string placement, bool withCP) => AdsProvider?.IsVideoAvailable(placement) == true;
 
     public void ShowRewarded(string placement)
     {
-        lastPlacement = placement;
-        if (adsProvider is { } provider && provider.IsVideoAvailable(placement))
+        LastPlacement = placement;
+        if (AdsProvider is { } provider && provider.IsVideoAvailable(placement))
         {
             provider.ShowVideo(placement);
             return;
         }
-        PLSDK.AtEndOfFrame(() => OnVideoFailEvent(lastPlacement));
+        PLSDK.AtEndOfFrame(() => OnVideoFailEvent(LastPlacement));
     }
 
-    public bool IsRewardedShowed() => adsProvider?.IsVideoShowed() == true;
+    public bool IsRewardedShowed() => AdsProvider?.IsVideoShowed() == true;
 
     protected virtual void OnVideoCachedSuccessfulEvent() => VideoCachedSuccessfulEvent?.Invoke();
     protected virtual void OnVideoDisplayEvent(string placement) => VideoDisplayEvent?.Invoke(placement);
