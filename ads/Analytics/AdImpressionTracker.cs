@@ -68,7 +68,8 @@ public sealed class AdImpressionTracker : Component
         {
             ["ad_mediation"] = adMediation,
             ["app_id"] = PLSDK.GetLocalParameter("appId"),
-            ["appsflyer_id"] = AttributionClient.GetAppsFlyerId(),
+            // Only an attribution SDK that analytics consent let start has an id to give.
+            ["appsflyer_id"] = PLSDK.Instance?.AttributionProvider is not null ? AttributionClient.GetAppsFlyerId() : "",
             ["server_version"] = ServerVersion,
             ["event_timestamp"] = UnixSeconds(),
         };
@@ -108,7 +109,6 @@ public sealed class AdImpressionTracker : Component
             string path = string.Equals(record.GetValueOrDefault("ad_mediation") as string, "MoPub", StringComparison.Ordinal)
                 ? "/send-data/" : "/send-data/ironsource/";
             using var call = WebCall.Post(endpointBase + path + ServerVersion, body, "application/json");
-            call.SetRequestHeader("Content-Type", "application/json");
             yield return call.SendAsync();
 
             if (IsRetryable(call))

@@ -57,6 +57,20 @@ public sealed class ImpressionTests : AdsTestBase
     }
 
     [Fact]
+    public void Impression_WithAnalyticsDenied_CarriesNoAttributionId()
+    {
+        StartCoreAndLayer();
+        AnswerConsent(Tessivar.Privacy.ConsentStatus.Granted, Tessivar.Privacy.ConsentStatus.Denied);
+        RunUntilSettled("the ads start", () => PLSDK.Instance?.AdsProvider is not null);
+        var tracker = ((IronSourceProvider)PLSDK.Instance!.AdsProvider!).ImpressionTracker!;
+
+        tracker.TrackImpression(LibraryRecord(), "IronSource", null);
+        RunUntilNetwork("the record is posted", () => server.Count == 1);
+
+        Assert.Equal("", Body(server.Requests[0])["appsflyer_id"]);
+    }
+
+    [Fact]
     public void MoPubRecords_GoToTheOtherPath()
     {
         var tracker = StartTracker();

@@ -299,6 +299,14 @@ public sealed class MediationTests : AdsTestBase
         RunSeconds(1);
         Assert.True(S.Mediation.BannerIsVisible);
 
+        // Nothing to show for a capped placement: the request fails and the banner stays.
+        S.Settings.MediationCappedPlacements = ["LEVEL_RESTART"];
+        PLSDK.ShowInterstitial("LEVEL_RESTART");
+        Assert.True(S.Mediation.BannerIsVisible);
+        Tick();
+        Assert.Equal(["InterstitialFail"], Outcomes);
+        ClearHeard();
+
         PLSDK.ShowInterstitial("LEVEL_NEXT");
         Assert.False(S.Mediation.BannerIsVisible);
         RunThroughFullScreenAd();
