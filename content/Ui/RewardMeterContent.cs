@@ -34,6 +34,7 @@ public static class RewardMeterContent
     static readonly Vector2 StopPosition = new(-150, -120);
     static readonly Vector2 NextPosition = new(150, -120);
     static readonly Vector2 ActionSize = new(230, 64);
+    const float FieldGapDegrees = 1.2f;
 
     public static void Register(ContentRegistry content) => content.RegisterTemplate(TemplateName, () => Build(new UiKit()).Root.GameObject);
 
@@ -99,18 +100,19 @@ public static class RewardMeterContent
         float slice = MeterSweep / MeterFields.Length;
         var arcSize = new Vector2(MeterOuterRadius * 2, MeterOuterRadius * 2);
 
+        // One ring piece, a little narrower than its field so the fields stand apart, turned to each field.
+        var sector = kit.RingSector(MeterInnerRadius / MeterOuterRadius, slice - FieldGapDegrees);
         var baseFields = UiKit.Rect("Base", group, ArcCentre, Vector2.Zero);
         var litFields = UiKit.Rect("Fields", group, ArcCentre, Vector2.Zero);
         var highlights = new GameObject[MeterFields.Length];
         for (int i = 0; i < MeterFields.Length; i++)
         {
-            float start = MeterStartAngle - slice * i;
-            Slice("Field" + (i + 1).ToString(CultureInfo.InvariantCulture), baseFields, arcSize, start, slice, Hex(MeterFields[i].Colour), kit);
-            highlights[i] = Slice("x" + MeterFields[i].Multiplier.ToString(CultureInfo.InvariantCulture), litFields, arcSize, start, slice, Hex(MeterFields[i].LitColour), kit).GameObject;
+            float middle = MeterStartAngle - slice * (i + 0.5f);
+            Field("Field" + (i + 1).ToString(CultureInfo.InvariantCulture), baseFields, arcSize, middle, Hex(MeterFields[i].Colour), sector);
+            highlights[i] = Field("x" + MeterFields[i].Multiplier.ToString(CultureInfo.InvariantCulture), litFields, arcSize, middle, Hex(MeterFields[i].LitColour), sector);
             highlights[i].SetActive(i == 0);
         }
         (meter.x1, meter.x2, meter.x3, meter.x4, meter.x5) = (highlights[0], highlights[1], highlights[2], highlights[3], highlights[4]);
-        UiKit.Image("Inner", group, ArcCentre, new Vector2(MeterInnerRadius * 2, MeterInnerRadius * 2), Hex(MeterPanelColour), kit.Disc);
 
         videoIcons = new GameObject[MeterFields.Length - 1];
         for (int i = 0; i < MeterFields.Length; i++)
@@ -123,8 +125,8 @@ public static class RewardMeterContent
             videoIcons[i - 1] = UiKit.Image("Video" + text, group, ArcCentre + direction * (MeterOuterRadius + 22), new Vector2(26, 26), Color.White, kit.Play).GameObject;
         }
 
-        var needle = UiKit.Rect("Needle", group, ArcCentre, new Vector2(8, MeterOuterRadius - 8));
-        needle.Pivot = new Vector2(0.5f, 0.06f);
+        var needle = UiKit.Rect("Needle", group, ArcCentre, new Vector2(8, MeterInnerRadius + 12));
+        needle.Pivot = new Vector2(0.5f, 0.1f);
         needle.LocalEulerAngles = new Vector3(0, 0, MeterStartAngle - 90f - slice / 2);
         needle.GameObject.AddComponent<Image>().Color = Color.White;
         UiKit.Image("Hub", group, ArcCentre, new Vector2(30, 30), Hex("#DDE6EE"), kit.Disc);
@@ -140,18 +142,13 @@ public static class RewardMeterContent
         return meter;
     }
 
-    /// <summary>A pie slice of the arc, from an angle clockwise over a sweep; the inner disc turns the slices into a ring.</summary>
-    static Image Slice(string name, Transform parent, Vector2 size, float startAngle, float sweep, Color color, UiKit kit)
+    /// <summary>One field of the arc: the ring piece turned from pointing up to the field's middle angle.</summary>
+    static GameObject Field(string name, Transform parent, Vector2 size, float middleAngle, Color color, Sprite sector)
     {
-        var image = UiKit.Image(name, parent, Vector2.Zero, size, color, kit.Disc);
-        image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.Radial360;
-        image.FillOrigin = 1;
-        image.FillClockwise = true;
-        image.Fill = sweep / 360f;
-        image.RectTransform.LocalEulerAngles = new Vector3(0, 0, startAngle);
+        var image = UiKit.Image(name, parent, Vector2.Zero, size, color, sector);
+        image.RectTransform.LocalEulerAngles = new Vector3(0, 0, middleAngle - 90f);
         image.RaycastTarget = false;
-        return image;
+        return image.GameObject;
     }
 
     /// <summary>

@@ -110,19 +110,36 @@ public sealed class UiKit
         || Inside(x, y, new(-0.05f, 0.1f), new(0.55f, 0.1f), new(-0.15f, -0.95f))
         || (x is >= -0.25f and <= 0.25f && y is >= -0.12f and <= 0.12f));
 
+    /// <summary>
+    /// A piece of a ring pointing up: the points between the inner radius (a fraction of the outer one)
+    /// and the edge, within half the sweep either side of the vertical. Turned, it is one field of an arc.
+    /// </summary>
+    public Sprite RingSector(float innerFraction, float sweepDegrees)
+    {
+        float inner2 = innerFraction * innerFraction;
+        float halfTan = MathF.Tan(sweepDegrees * 0.5f * Mathf.Deg2Rad);
+        return Picture(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"sector-{innerFraction}-{sweepDegrees}"), (x, y) =>
+        {
+            float r = x * x + y * y;
+            return r <= 1f && r >= inner2 && y > 0f && MathF.Abs(x) <= y * halfTan;
+        }, size: 256);
+    }
+
     /// <summary>A picture of the shape given by a test on points of [-1, 1]², drawn white with 4× supersampled edges.</summary>
-    Sprite Picture(string name, Func<float, float, bool> inside)
+    Sprite Picture(string name, Func<float, float, bool> inside, int size = PictureSize)
     {
         if (pictures.TryGetValue(name, out var cached)) return cached;
-        var texture = Texture.Create(PictureSize, PictureSize);
-        for (int py = 0; py < PictureSize; py++)
-            for (int px = 0; px < PictureSize; px++)
+        var texture = Texture.Create(size, size);
+        // Two clear pixels around the shape: filtering at the border would otherwise pull in the opposite edge.
+        float scale = size / (size - 4f);
+        for (int py = 0; py < size; py++)
+            for (int px = 0; px < size; px++)
             {
                 int hits = 0;
                 for (int s = 0; s < 4; s++)
                 {
-                    float x = (px + 0.25f + 0.5f * (s & 1)) / PictureSize * 2f - 1f;
-                    float y = (py + 0.25f + 0.5f * (s >> 1)) / PictureSize * 2f - 1f;
+                    float x = ((px + 0.25f + 0.5f * (s & 1)) / size * 2f - 1f) * scale;
+                    float y = ((py + 0.25f + 0.5f * (s >> 1)) / size * 2f - 1f) * scale;
                     if (inside(x, y)) hits++;
                 }
                 texture.SetPixel(px, py, new Color32(255, 255, 255, (byte)(hits * 255 / 4)));
