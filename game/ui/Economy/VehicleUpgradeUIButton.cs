@@ -218,6 +218,9 @@ public class VehicleUpgradeUIButton : UiBehaviour
     {
         var circle = powerCircleRectTrans!;
         if (powerCircleImage.IsAlive()) powerCircleImage!.Color = PowerCircleRed;
+        // The number fades with its circle: on its own it would be left floating over the button.
+        var textColour = powerInformation.IsAlive() ? powerInformation!.Color.WithAlpha(1f) : Color.White;
+        if (powerInformation.IsAlive()) powerInformation!.Color = textColour;
         for (float s = 0f; s < 1f;)
         {
             s = MathF.Min(1f, s + PowerCircleGrowSpeed * Time.UnscaledDeltaTime);
@@ -228,7 +231,9 @@ public class VehicleUpgradeUIButton : UiBehaviour
         for (float t = 0f; t < PowerCircleFadeSeconds;)
         {
             t = MathF.Min(PowerCircleFadeSeconds, t + Time.UnscaledDeltaTime);
-            if (powerCircleImage.IsAlive()) powerCircleImage!.Color = PowerCircleRed.WithAlpha(1f - t / PowerCircleFadeSeconds);
+            float alpha = 1f - t / PowerCircleFadeSeconds;
+            if (powerCircleImage.IsAlive()) powerCircleImage!.Color = PowerCircleRed.WithAlpha(alpha);
+            if (powerInformation.IsAlive()) powerInformation!.Color = textColour.WithAlpha(alpha);
             yield return null;
         }
     }
