@@ -15,3 +15,23 @@ static class EconomyUi
         if (o.IsAlive()) o!.SetActive(value);
     }
 }
+
+/// <summary>A handler of the level loader's <see cref="LevelLoader.OnLevelLoaded"/>, removed from the loader it was added to.</summary>
+sealed class LevelLoadedSubscription(Action<string> handler)
+{
+    LevelLoader? loader;
+
+    /// <summary>Listens to the live loader; nothing without one.</summary>
+    public void Add()
+    {
+        if (loader is not null || !LevelLoader.instance.IsAlive()) return;
+        loader = LevelLoader.instance;
+        loader!.OnLevelLoaded += handler;
+    }
+
+    public void Remove()
+    {
+        if (loader is not null) loader.OnLevelLoaded -= handler;
+        loader = null;
+    }
+}

@@ -41,20 +41,15 @@ public sealed class SetMultiplierFromSpeedomete : Component
     public int freeVideoField_1 = 3;
     public int freeVideoField_2 = 5;
 
-    LevelLoader? subscribedLoader;
+    LevelLoadedSubscription? levelLoaded;
 
     protected override void OnStarted()
     {
-        if (!LevelLoader.instance.IsAlive()) return;
-        subscribedLoader = LevelLoader.instance;
-        subscribedLoader!.OnLevelLoaded += HandleLevelLoaded;
+        levelLoaded ??= new LevelLoadedSubscription(HandleLevelLoaded);
+        levelLoaded.Add();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedLoader is not null) subscribedLoader.OnLevelLoaded -= HandleLevelLoaded;
-        subscribedLoader = null;
-    }
+    protected override void OnDestroyed() => levelLoaded?.Remove();
 
     /// <summary>A new level: the meter's buttons as before a stop, and the level's reward unpaid.</summary>
     void HandleLevelLoaded(string levelID)

@@ -39,7 +39,7 @@ public sealed class SpeedometerFromConfig : Component
     /// <summary>The field layout of meter B, 1 to 4.</summary>
     public int speedo_B_variant;
 
-    LevelLoader? subscribedLoader;
+    LevelLoadedSubscription? levelLoaded;
 
     /// <summary>The two free fields of meter B besides x1 for a layout, or null for a value outside 1..4.</summary>
     public static (int First, int Second)? FreeFields(int layout)
@@ -60,16 +60,11 @@ public sealed class SpeedometerFromConfig : Component
 
     protected override void OnStarted()
     {
-        if (!LevelLoader.instance.IsAlive()) return;
-        subscribedLoader = LevelLoader.instance;
-        subscribedLoader!.OnLevelLoaded += HandleLevelLoaded;
+        levelLoaded ??= new LevelLoadedSubscription(HandleLevelLoaded);
+        levelLoaded.Add();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedLoader is not null) subscribedLoader.OnLevelLoaded -= HandleLevelLoaded;
-        subscribedLoader = null;
-    }
+    protected override void OnDestroyed() => levelLoaded?.Remove();
 
     void HandleLevelLoaded(string levelID)
     {
