@@ -22,7 +22,8 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>
 /// Opens the real window on the reward meter panel with the game's texts in English: the needle
 /// sweeps; in the second run a finger stops it on x5, a free field of layout 1, and the multiplied
-/// reward is paid into the wallet. Screenshots of both moments are kept beside the test binaries.
+/// reward is paid into the wallet. Then the whole game runs and the fuel upgrade is bought with the
+/// HUD's button. Screenshots are kept beside the test binaries.
 /// </summary>
 public sealed class EconomyWindowTests : IDisposable
 {
@@ -150,6 +151,77 @@ public sealed class EconomyWindowTests : IDisposable
         Assert.Equal(StartCoins + 5 * Reward, paid.Coins);
         Assert.True(paid.Claimed);
         Assert.False(paid.Sweeping || paid.StopEnabled);
+    }
+
+    /// <summary>
+    /// In the running game, once the main scene is in: a vehicle's stats stand where the spawned vehicle's
+    /// would, and a finger taps the fuel button twice.
+    /// </summary>
+    sealed class BuyScript : Component
+    {
+        public static (int Coins, int Level, string State)? Result;
+        VehicleStatistics? stats;
+        int frame;
+
+        protected override void OnStarted() => EngineWorld.Current.Clock = new FixedClock(1.0 / 60.0);
+
+        protected override void OnUpdate()
+        {
+            frame++;
+            var manager = VehicleUpgradeManager.instance;
+            if (manager is null) return;
+            if (stats is null)
+            {
+                stats = Objects.Instantiate(new Template("Vehicle", () =>
+                {
+                    var vehicle = new GameObject("Vehicle");
+                    var holder = vehicle.AddComponent<VehicleStatistics>();
+                    (holder.fuel, holder.health, holder.power) = (vehicle.AddComponent<Fuel>(), vehicle.AddComponent<Health>(), vehicle.AddComponent<Power>());
+                    (holder.fuel.upgradeType, holder.health.upgradeType, holder.power.upgradeType) = (UpgradeType.fuel, UpgradeType.health, UpgradeType.enginePower);
+                    foreach (var u in new VehicleUpgrade[] { holder.fuel, holder.health, holder.power }) (u.vehName, u.vehPosition) = ("Jeep", 1);
+                    return vehicle;
+                })).GetComponent<VehicleStatistics>();
+                manager.SetVehStats(stats!);
+                frame = 0;
+            }
+            var fuel = manager.upgradeButtons[2];
+            var centre = fuel.RectTransform.WorldCenter;
+            var input = GameObject.World.Input;
+            if (frame is 60 or 120) input.SetPointer(1, new Vector2(centre.X, centre.Y), true);
+            if (frame is 62 or 122) input.SetPointer(1, new Vector2(centre.X, centre.Y), false);
+            if (frame is 64 or 124) input.RemovePointer(1);
+            string state = new[] { fuel.forCoins, fuel.forVideo, fuel.notEnoughCoins, fuel.lockedLevelCap, fuel.lockedRoundCap, fuel.maxedLevel }
+                .FirstOrDefault(o => o!.ActiveSelf)?.Name ?? "";
+            Result = (StoreFast.instance!.coins, stats!.fuel!.upgradeLevel, state);
+        }
+    }
+
+    [WindowFact]
+    public void Window_AnUpgradeIsBoughtInTheRunningGame()
+    {
+        string data = Path.Combine(dir, "game-data");
+        Directory.CreateDirectory(data);
+        // Consent answered on an earlier run, and coins to spend.
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            """{ "version": 1, "ints": { "coinsAmount": 340, "consent_status_Analytics": 1, "consent_status_PrivacyPolicy": 1 } }""");
+        string shot = Path.Combine(dir, "upgrade-bought.png");
+        BuyScript.Result = null;
+        void Content(ContentRegistry c)
+        {
+            GameContent.GameContentRegistry.Register(c);
+            c.AddLoadHook(100, "economy probe", () => EngineWorld.Current.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.Name == "Game") new GameObject("BuyScript").AddComponent<BuyScript>();
+            });
+        }
+
+        int code = Host.Run(new EngineOptions { DataDirectory = data, ScreenWidth = 1280, ScreenHeight = 720 }, Content,
+            new RunOptions { Frames = 400, ScreenshotPath = shot });
+
+        Assert.Equal(0, code);
+        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "upgrade-bought.png"), overwrite: true);
+        // Two fuel levels at the base price of 100, and the level's cap of two purchases reached.
+        Assert.Equal((140, 3, "LockedLevelCap"), BuyScript.Result);
     }
 
     public void Dispose()
