@@ -18,8 +18,9 @@ public enum UpgradeType
 /// purchase for coins or for a rewarded video. Each stat overrides the creation step and
 /// <see cref="CalculateUpgrade"/> and runs the base versions first. The level is saved per vehicle
 /// (<see cref="StatKey"/>) and, by purchases, per roster position (<see cref="PositionKey"/>). The
-/// <see cref="VehicleUpgradeManager"/> must exist before an upgrade is created. Main thread; lives on
-/// the vehicle; events are raised on the main thread.
+/// <see cref="VehicleUpgradeManager"/> must exist before an upgrade is created. Overrides of the
+/// destruction step must run the base one, which drops a video purchase still waiting for its
+/// answer. Main thread; lives on the vehicle; events are raised on the main thread.
 /// </summary>
 public class VehicleUpgrade : Component
 {
