@@ -9,7 +9,7 @@ namespace Orvalla.Pelora;
 /// relays analytics events to the analytics service; the rest of the layer (attribution, social
 /// SDK, ad mediation) starts here later. All members are for the main thread.
 /// </summary>
-public sealed class PLSDK : Component
+public sealed partial class PLSDK : Component
 {
     /// <summary>Set when the facade object is destroyed; every static operation returns at once from then on.</summary>
     static bool wasDestroyed;
