@@ -42,5 +42,6 @@ public static class GameContentRegistry
         content.RegisterScene(GameScene.Name, GameScene.Build);
         Levels.Register(content);
         SceneryScenes.Register(content);
+        Ui.RewardMeterContent.Register(content);
     }
 }

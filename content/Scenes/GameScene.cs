@@ -4,7 +4,8 @@ namespace GameContent;
 
 /// <summary>
 /// The main scene "Game", loaded by the state "onLevel" and never unloaded by the level flow: the
-/// managers of the level in progress, of progression and of level loading.
+/// managers of the level in progress, of progression and of level loading, the wallet and the
+/// vehicle upgrades.
 /// </summary>
 internal static class GameScene
 {
@@ -27,5 +28,30 @@ internal static class GameScene
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.lvlTime = Values.LevelTime;
+
+        BuildEconomy();
+    }
+
+    /// <summary>The wallet, the upgrade limits and the HUD's upgrade buttons on their own canvas.</summary>
+    static void BuildEconomy()
+    {
+        new GameObject("StoreFast").AddComponent<StoreFast>();
+
+        var upgrades = new GameObject("VehicleUpgradeManager").AddComponent<VehicleUpgradeManager>();
+        upgrades.maximumUpgradeLevel = Ui.EconomyTables.MaximumUpgradeLevel;
+        upgrades.maximumIncreasingPerLevel = Ui.EconomyTables.MaximumIncreasingPerLevel;
+        upgrades.maximumRoundIncreasing = Ui.EconomyTables.MaximumRoundIncreasing;
+        upgrades.useArrayInsteadOfFormula = Ui.EconomyTables.UseArrayInsteadOfFormula;
+        upgrades.upgradePrices.AddRange(Ui.EconomyTables.UpgradePrices);
+        upgrades.healthSave = Ui.EconomyTables.HealthSave;
+        upgrades.powerSave = Ui.EconomyTables.PowerSave;
+        upgrades.fuelSave = Ui.EconomyTables.FuelSave;
+
+        var canvas = GameObject.CreateUi("UpgradesCanvas");
+        var scaling = canvas.AddComponent<CanvasScaling>();
+        scaling.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        scaling.Match = 0.5f;
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        Ui.UpgradeButtonsContent.Build(canvas.Transform, upgrades, new Ui.UiKit());
     }
 }

@@ -32,4 +32,11 @@ public class HUD : Component
 
     /// <summary>Hides the reverse-gear hint if it shows.</summary>
     public virtual void HideReverse() { }
+
+    /// <summary>The first fuel upgrade was bought: its hint is not shown again. The hint itself is not built yet.</summary>
+    public virtual void FirstFuelBought()
+    {
+        Prefs.SetInt("FIRST_FUEL_BOUGHT", 1);
+        Prefs.Save();
+    }
 }
