@@ -210,7 +210,7 @@ public sealed class MediationStandIn
             Emit(() => InterstitialLoadFailed?.Invoke(NotStarted));
             return;
         }
-        if (interstitialLoading) return;
+        if (interstitialLoading || state.Settings.MediationLoadsSilent) return;
         interstitialLoading = true;
         After(1.0, () =>
         {
@@ -324,7 +324,7 @@ public sealed class MediationStandIn
             Emit(() => BannerLoadFailed?.Invoke(NotStarted));
             return;
         }
-        if (bannerLoading) return;
+        if (bannerLoading || state.Settings.MediationLoadsSilent) return;
         bannerLoading = true;
         After(0.5, () =>
         {
