@@ -22,10 +22,15 @@ internal static class GameScene
         // The loader first: the others look it up when they wake.
         var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsConfig = Engine.Content.Find<LevelsConfig>(Levels.ConfigName);
+        loader.vehicleConfig = Engine.Content.Find<VehicleConfig>(VehicleContent.ConfigName);
+        if (loader.vehicleConfig is not null) loader.vehiclesArrayForIntervalLoading = VehicleContent.IntervalRoster(loader.vehicleConfig);
+        loader.interval = VehicleTable.RosterInterval;
 
         new GameObject("LevelManager").AddComponent<LevelManager>();
 
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.lvlTime = Values.LevelTime;
+
+        ControlsCanvas.Build();
     }
 }

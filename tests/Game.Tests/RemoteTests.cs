@@ -77,10 +77,14 @@ public class RemoteTests : GameTestBase
     [InlineData("2", 2f)]
     [InlineData("abc", 1.3f)]
     [InlineData("", 1.3f)]
-    [InlineData("5", 1.3f)]      // beyond the sane bound
-    [InlineData("0.1", 1.3f)]
-    [InlineData("-2", 1.3f)]
+    [InlineData("3", 3f)]
+    [InlineData("5", 3f)]        // a faster physics clock breaks the drive: capped
+    [InlineData("1e9", 3f)]
+    [InlineData("0.1", 1f)]
+    [InlineData("-2", 1f)]
     [InlineData("Infinity", 1.3f)]
+    [InlineData("NaN", 1.3f)]
+    [InlineData("1,5", 1.3f)]    // not read as 15
     public void GameSpeed_RemoteText_GivesABoundedTimeScale(string text, float expected) =>
         Assert.Equal(expected, RemoteSettings.GameSpeed.Apply(text));
 
