@@ -57,7 +57,7 @@ internal static class VehicleTable
         new("hauler",  "Log Hauler",     vehicleType.truck, true,  false,    0, BodyStyle.Hauler, "#3E7A3A", "#6B4A2E", "#BFC3C7"),
         new("tipper",  "Quarry Tipper",  vehicleType.truck, false, true,  2600, BodyStyle.Tipper, "#E39B1E", "#5C6166", "#2E2E2E"),
         // The bonus level's own vehicle: no drone camera and no upgradable stats.
-        new("snowcat", "Snow Runner",    vehicleType.none,  false, false,    0, BodyStyle.Snowcat, "#E9F1F7", "#C0392B", "#2B2B2B", HasDroneCamera: false, HasStats: false),
+        new("snowcat", "Snow Runner",    vehicleType.car,   false, false,    0, BodyStyle.Snowcat, "#E9F1F7", "#C0392B", "#2B2B2B", HasDroneCamera: false, HasStats: false),
     };
 
     public static readonly ShapeRow[] Shapes =
@@ -86,26 +86,27 @@ internal static class VehicleTable
 
     public static readonly DriveRow[] Drives =
     {
-        //        mass   centre of mass          drag  fast-off ang.  brake   anti-roll steer max, min   torque per power level                 slope limit per power level
-        new("jeep",    1150f, new(0f, 0.45f,  0.05f), 0.60f, 0.46f, 0.60f, 1100f, 22000f, 35f, 20f, [480f, 540f, 600f, 660f, 720f],        [22f, 25f, 28f, 31f, 34f]),
-        new("buggy",    780f, new(0f, 0.40f, -0.10f), 0.55f, 0.43f, 0.50f,  800f, 14000f, 38f, 22f, [300f, 340f, 380f, 420f, 460f],        [20f, 23f, 26f, 29f, 32f]),
-        new("pickup",  1500f, new(0f, 0.50f,  0.20f), 0.65f, 0.50f, 0.70f, 1400f, 30000f, 32f, 18f, [620f, 690f, 760f, 830f, 900f],        [21f, 24f, 27f, 30f, 33f]),
-        new("rally",   1050f, new(0f, 0.32f,  0.00f), 0.55f, 0.45f, 0.55f, 1050f, 26000f, 36f, 21f, [420f, 470f, 520f, 570f, 620f],        [18f, 21f, 24f, 27f, 30f]),
-        new("hauler",  3400f, new(0f, 0.75f,  0.60f), 0.75f, 0.55f, 0.90f, 3200f, 80000f, 30f, 15f, [1500f, 1650f, 1800f, 1950f, 2100f],   [18f, 21f, 24f, 27f, 30f]),
-        new("tipper",  4200f, new(0f, 0.80f,  0.40f), 0.80f, 0.58f, 0.95f, 4000f, 95000f, 29f, 14f, [1900f, 2080f, 2260f, 2440f, 2620f],   [17f, 20f, 23f, 26f, 29f]),
-        new("snowcat", 1250f, new(0f, 0.42f,  0.00f), 0.62f, 0.46f, 0.65f, 1100f, 22000f, 34f, 20f, [520f],                                [26f]),
+        //        mass   centre of mass          drag  fast-off ang.  brake   anti-roll steer max, min   torque per power level                   slope limit per power level
+        new("jeep",    1150f, new(0f, 0.45f,  0.05f), 0.50f, 0.43f, 0.60f, 1100f, 22000f, 35f, 20f, [540f, 600f, 660f, 720f, 780f],          [22f, 25f, 28f, 31f, 34f]),
+        new("buggy",    780f, new(0f, 0.40f, -0.10f), 0.45f, 0.39f, 0.50f,  800f, 14000f, 38f, 22f, [470f, 520f, 570f, 620f, 670f],          [20f, 23f, 26f, 29f, 32f]),
+        new("pickup",  1500f, new(0f, 0.50f,  0.20f), 0.55f, 0.47f, 0.70f, 1400f, 30000f, 32f, 18f, [680f, 770f, 860f, 950f, 1040f],         [21f, 24f, 27f, 30f, 33f]),
+        new("rally",   1050f, new(0f, 0.32f,  0.00f), 0.45f, 0.40f, 0.55f, 1050f, 26000f, 36f, 21f, [530f, 580f, 630f, 680f, 730f],          [18f, 21f, 24f, 27f, 30f]),
+        new("hauler",  3400f, new(0f, 0.75f,  0.60f), 0.60f, 0.54f, 0.90f, 3200f, 80000f, 30f, 15f, [1250f, 1550f, 1850f, 2150f, 2450f],     [14f, 17f, 20f, 23f, 26f]),
+        new("tipper",  4200f, new(0f, 0.80f,  0.40f), 0.65f, 0.58f, 0.95f, 4000f, 95000f, 29f, 14f, [1560f, 1970f, 2380f, 2790f, 3200f],     [13f, 16f, 19f, 22f, 25f]),
+        new("snowcat", 1250f, new(0f, 0.42f,  0.00f), 0.55f, 0.47f, 0.65f, 1100f, 22000f, 34f, 20f, [640f],                                  [24f]),
     };
 
     public static readonly CurveRow[] Curves =
     {
-        //        torque factor over abs(speed × 0.02)                         drag factor over normalised speed
-        new("jeep",    [(0f, 1f), (0.3f, 0.9f), (0.55f, 0.55f), (1f, 0.15f)],  [(0f, 1f), (1f, 0.6f)]),
-        new("buggy",   [(0f, 1f), (0.4f, 0.95f), (0.7f, 0.6f), (1f, 0.3f)],    [(0f, 1f), (1f, 0.8f)]),
-        new("pickup",  [(0f, 1f), (0.25f, 0.85f), (0.5f, 0.5f), (1f, 0.1f)],   [(0f, 1f), (1f, 0.5f)]),
-        new("rally",   [(0f, 0.85f), (0.3f, 1f), (0.6f, 0.75f), (1f, 0.35f)],  [(0f, 1f), (1f, 0.9f)]),
-        new("hauler",  [(0f, 1f), (0.2f, 0.8f), (0.4f, 0.45f), (1f, 0.05f)],   [(0f, 1f), (1f, 0.4f)]),
-        new("tipper",  [(0f, 1f), (0.2f, 0.75f), (0.38f, 0.4f), (1f, 0.05f)],  [(0f, 1f), (1f, 0.4f)]),
-        new("snowcat", [(0f, 1f), (0.3f, 0.85f), (0.5f, 0.5f), (1f, 0.1f)],    [(0f, 1f), (1f, 0.6f)]),
+        // Torque factor over abs(speed × 0.02): it fades out towards the vehicle's top speed
+        // (0.5 is 25 m/s, 90 km/h). Drag factor over normalised speed, for the tuning slider.
+        new("jeep",    [(0f, 1f), (0.2f, 0.95f), (0.4f, 0.55f), (0.5f, 0.2f), (0.58f, 0f)],         [(0f, 1f), (1f, 0.6f)]),
+        new("buggy",   [(0f, 1f), (0.22f, 0.97f), (0.45f, 0.6f), (0.56f, 0.22f), (0.64f, 0f)],      [(0f, 1f), (1f, 0.8f)]),
+        new("pickup",  [(0f, 1f), (0.19f, 0.92f), (0.38f, 0.55f), (0.47f, 0.2f), (0.55f, 0f)],      [(0f, 1f), (1f, 0.5f)]),
+        new("rally",   [(0f, 0.85f), (0.25f, 1f), (0.5f, 0.62f), (0.61f, 0.25f), (0.7f, 0f)],       [(0f, 1f), (1f, 0.9f)]),
+        new("hauler",  [(0f, 1f), (0.14f, 0.9f), (0.29f, 0.5f), (0.36f, 0.18f), (0.42f, 0f)],       [(0f, 1f), (1f, 0.4f)]),
+        new("tipper",  [(0f, 1f), (0.14f, 0.88f), (0.28f, 0.5f), (0.35f, 0.18f), (0.41f, 0f)],      [(0f, 1f), (1f, 0.4f)]),
+        new("snowcat", [(0f, 1f), (0.17f, 0.93f), (0.34f, 0.55f), (0.42f, 0.2f), (0.48f, 0f)],      [(0f, 1f), (1f, 0.6f)]),
     };
 
     /// <summary>The interval roster: the vehicles some builds rotate through every few levels.</summary>

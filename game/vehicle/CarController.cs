@@ -90,6 +90,8 @@ public class CarController : VehicleBase
     /// <summary>Seconds beyond the slope limit before the engine is cut: 1 + 0.1 × (level − 1).</summary>
     public float timeToCutOffengine = 1f;
 
+    const float TimeEpsilon = 1e-4f;
+
     RoutineHandle? dragEasing;
 
     protected override void OnCreated()
@@ -178,7 +180,7 @@ public class CarController : VehicleBase
         if (!needToCuOffEngine) WatchSlope();
 
         bool fullBrakeKey = Input.GetKey(FullBrakeKey);
-        float steerAngle = Mathf.Lerp(maxSteeringAngle, minSteeringAngle, MathF.Abs(velocity) * 0.05f) * xAxis;
+        float steerAngle = SteerAngleFor(maxSteeringAngle, minSteeringAngle, velocity, xAxis);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -210,6 +212,10 @@ public class CarController : VehicleBase
         if (brake < 0.01f && ((velocity >= -0.5f && y > 0.1f) || (velocity <= 0.5f && y < -0.1f))) motor = motorFactor * y;
     }
 
+    /// <summary>The steer angle for an input: the standstill angle narrowing to the one at 20 m/s and above.</summary>
+    public static float SteerAngleFor(float maxAngle, float minAngle, float velocity, float x) =>
+        Mathf.Lerp(maxAngle, minAngle, MathF.Abs(velocity) * 0.05f) * x;
+
     float ForwardSpeed()
     {
         if (rig is null || vehTransform is null) return 0f;
@@ -231,7 +237,8 @@ public class CarController : VehicleBase
             return;
         }
         tmpOverAngleLimitation += Time.FixedDeltaTime;
-        if (tmpOverAngleLimitation < timeToCutOffengine) return;
+        // Fifty steps of 0.02 s add up to a hair under 1 s in floats; that is the full second.
+        if (tmpOverAngleLimitation + TimeEpsilon < timeToCutOffengine) return;
         needToCuOffEngine = true;
         StartRoutine(ShowPowerTutorial());
         Prefs.SetInt(AnimUpgradeKey, 2);

@@ -9,22 +9,6 @@ namespace Game.Tests;
 /// <summary>Remote values from the remote-configuration stand-in, through the game's accessor, parsers and switches.</summary>
 public class RemoteTests : GameTestBase
 {
-    /// <summary>Starts the core (no game scenes) and has the remote service fetch these entries.</summary>
-    void StartWithRemoteValues(params (string Key, string Value)[] entries)
-    {
-        StandIns.Current.RemoteConfig.ScriptedEntries = entries.Select(e => new KeyValuePair<string, string>(e.Key, e.Value)).ToArray();
-        foreach (var hook in World.Content.LoadHooksInOrder()) hook.Action();
-        bool? started = null;
-        Core.Initialize(ok => started = ok);
-        RunUntil("core started", () => started is not null, 60);
-        Assert.True(started);
-        var service = Core.GetService<IFirebaseRemoteConfigService>()!;
-        RunUntil("remote configuration ready", () => StandIns.Current.WaitForJavaThread() && service.IsRemoteConfigInitialized, 30);
-        service.FetchRemoteConfig();
-        // The stand-in answers after a short wall-clock delay on its java thread.
-        RunUntil("remote values fetched", () => StandIns.Current.WaitForJavaThread() && (service.IsRemoteConfigLoaded || entries.Length == 0), 30);
-    }
-
     [Fact]
     public void GetValueForKey_MissingEmptyOrBlankValues_ReadAsEmpty()
     {
