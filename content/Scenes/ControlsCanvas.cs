@@ -83,9 +83,12 @@ internal static class ControlsCanvas
         wheelGraphic.GetComponent<Image>()!.Sprite = ControlSprites.SteeringWheel();
         var wheel = wheelPanel.AddComponent<SteeringWheel>();
         wheel.rectTrans = (RectTransform)wheelGraphic.Transform;
+        // Full lock a little short of half a turn, so the keys (which turn 175 degrees: straight
+        // across the centre the direction would be undecided) reach it either way.
+        wheel.steeringSensitivity = 0.95f;
         var wheelKeys = wheelPanel.AddComponent<KeyboardSteer>();
         wheelKeys.Mode = KeyboardSteerMode.Rotary;
-        wheelKeys.MaxDegrees = 180f;
+        wheelKeys.MaxDegrees = 175f;
         hud.steeringWheel = wheelGraphic.GetComponent<Image>();
         wheelPanel.SetActive(false);
 

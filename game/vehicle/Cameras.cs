@@ -32,6 +32,8 @@ public class CameraFollower : Component
     public Vector3 wantedPosition;
     public float yVelocity, zVelocity;
 
+    bool distanceTaken;
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnStarted() => lookAtVector = new Vector3(0f, lookAtHeight + 1f, 0f);
@@ -61,6 +63,13 @@ public class CameraFollower : Component
         currentRotationAngle = Mathf.SmoothDampAngle(Transform.EulerAngles.Y, wantedRotationAngle, ref yVelocity, rotationSnapTime, dt);
         currentHeight = Mathf.Lerp(currentHeight, wantedHeight, heightDamping * dt);
 
+        if (!distanceTaken)
+        {
+            // The first frame with a target starts from where the camera was placed, so it glides
+            // into its place instead of jumping onto the vehicle and backing off.
+            distanceTaken = true;
+            usedDistance = new Vector2(Transform.Position.X - targetPosition.X, Transform.Position.Z - targetPosition.Z).Length();
+        }
         // A plain smoothing of a length: an angle's would wrap past 180 m.
         float speed = parentRigidbody.IsAlive() ? parentRigidbody!.Speed : 0f;
         usedDistance = Mathf.SmoothDamp(usedDistance, distance + speed * distanceMultiplier, ref zVelocity, distanceSnapTime, dt);
