@@ -13,15 +13,18 @@ internal static class VehicleContent
     public const string ConfigName = "VehicleConfig";
     public const string TemplatePrefix = "Vehicles/";
     public const string ChaseCameraName = "Cameras/Chase";
+    public const string TruckChaseCameraName = "Cameras/ChaseTruck";
     public const string DroneCameraName = "Cameras/Drone";
     /// <summary>Above the scenery's camera, so the vehicle's camera shows once it is there.</summary>
     const float CameraDepth = 5f;
 
-    /// <summary>The chase camera's editor values.</summary>
+    /// <summary>The chase camera's editor values; trucks are watched from further back and higher.</summary>
     static class Chase
     {
         public const float Distance = 8.5f;
         public const float Height = 3.6f;
+        public const float TruckDistance = 12.5f;
+        public const float TruckHeight = 5.2f;
         public const float HeightDamping = 2.5f;
         public const float LookAtHeight = 0.2f;
         public const float RotationSnapTime = 0.35f;
@@ -39,7 +42,8 @@ internal static class VehicleContent
 
     public static void Register(ContentRegistry content)
     {
-        var chase = content.RegisterTemplate(ChaseCameraName, BuildChaseCamera);
+        var chase = content.RegisterTemplate(ChaseCameraName, () => BuildChaseCamera(Chase.Distance, Chase.Height));
+        var truckChase = content.RegisterTemplate(TruckChaseCameraName, () => BuildChaseCamera(Chase.TruckDistance, Chase.TruckHeight));
         var drone = content.RegisterTemplate(DroneCameraName, BuildDroneCamera);
         var config = DataAsset.Create<VehicleConfig>();
         config.Name = ConfigName;
@@ -56,7 +60,7 @@ internal static class VehicleContent
                 vehicleType = r.Kind,
                 price = r.Price,
                 vehicleTemplate = content.RegisterTemplate(TemplatePrefix + r.Id, () => VehicleTemplates.Build(r.Id)),
-                vehicleCamera = chase,
+                vehicleCamera = r.Kind == vehicleType.truck ? truckChase : chase,
                 vehicleDroneCamera = r.HasDroneCamera ? drone : null,
             };
             if (!r.HasStats) config.BonusVehicleDefinitions.Add(vehicle);
@@ -70,14 +74,14 @@ internal static class VehicleContent
     public static List<Vehicle> IntervalRoster(VehicleConfig config) =>
         VehicleTable.IntervalRoster.Select(id => config.VehiclesDefinition.Concat(config.TrucksDefinitions).First(v => v.vehicleID == id)).ToList();
 
-    static GameObject BuildChaseCamera()
+    static GameObject BuildChaseCamera(float distance, float height)
     {
         var go = new GameObject("Chase Camera");
         var camera = SceneryCamera(go, Chase.FieldOfView);
         camera.Far = 600f;
         var follower = go.AddComponent<CameraFollower>();
-        follower.distance = Chase.Distance;
-        follower.height = Chase.Height;
+        follower.distance = distance;
+        follower.height = height;
         follower.heightDamping = Chase.HeightDamping;
         follower.lookAtHeight = Chase.LookAtHeight;
         follower.rotationSnapTime = Chase.RotationSnapTime;

@@ -34,18 +34,9 @@ public class HUD : Component
         ShowGearFaces();
     }
 
-    protected override void OnStarted()
-    {
-        if (!LevelLoader.instance.IsAlive()) return;
-        subscribedLoader = LevelLoader.instance;
-        subscribedLoader!.OnLevelLoaded += HandleLevelLoaded;
-    }
+    protected override void OnStarted() => subscribedLoader = LevelLoader.ListenToLevelLoaded(HandleLevelLoaded);
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedLoader is not null) subscribedLoader.OnLevelLoaded -= HandleLevelLoaded;
-        subscribedLoader = null;
-    }
+    protected override void OnDestroyed() => subscribedLoader?.OnLevelLoaded -= HandleLevelLoaded;
 
     /// <summary>Every level starts in forward gear, waiting for the pedal.</summary>
     void HandleLevelLoaded(string levelID)

@@ -151,18 +151,9 @@ public class SwitchCameraToDrone : Component
 
     protected override void OnCreated() => instance = this;
 
-    protected override void OnStarted()
-    {
-        if (!LevelLoader.instance.IsAlive()) return;
-        subscribedLoader = LevelLoader.instance;
-        subscribedLoader!.OnLevelLoaded += HandleLevelLoaded;
-    }
+    protected override void OnStarted() => subscribedLoader = LevelLoader.ListenToLevelLoaded(HandleLevelLoaded);
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedLoader is not null) subscribedLoader.OnLevelLoaded -= HandleLevelLoaded;
-        subscribedLoader = null;
-    }
+    protected override void OnDestroyed() => subscribedLoader?.OnLevelLoaded -= HandleLevelLoaded;
 
     void HandleLevelLoaded(string levelID)
     {

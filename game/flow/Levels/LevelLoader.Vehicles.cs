@@ -63,6 +63,17 @@ public sealed partial class LevelLoader
     /// <summary>The bonus level's vehicle and camera, kept apart from <see cref="levelInstances"/>.</summary>
     public List<GameObject> actualVehicleInGarage = new();
 
+    /// <summary>
+    /// Subscribes a handler to the live loader's <see cref="OnLevelLoaded"/> and returns that loader,
+    /// to unsubscribe from when the subscriber is destroyed; null without a loader.
+    /// </summary>
+    public static LevelLoader? ListenToLevelLoaded(Action<string> handler)
+    {
+        if (!instance.IsAlive()) return null;
+        instance!.OnLevelLoaded += handler;
+        return instance;
+    }
+
     void CreateVehicleSide()
     {
         vehicleIndex = Prefs.GetInt(VehicleIndexKey, 0);

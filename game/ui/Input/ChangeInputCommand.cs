@@ -60,19 +60,11 @@ public class ChangeInputCommand : Component
     protected override void OnStarted()
     {
         isInitialized = false;
-        if (LevelLoader.instance.IsAlive())
-        {
-            subscribedLoader = LevelLoader.instance;
-            subscribedLoader!.OnLevelLoaded += HandleLevelLoaded;
-        }
+        subscribedLoader = LevelLoader.ListenToLevelLoaded(HandleLevelLoaded);
         StartRoutine(SetUp());
     }
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedLoader is not null) subscribedLoader.OnLevelLoaded -= HandleLevelLoaded;
-        subscribedLoader = null;
-    }
+    protected override void OnDestroyed() => subscribedLoader?.OnLevelLoaded -= HandleLevelLoaded;
 
     IEnumerator SetUp()
     {

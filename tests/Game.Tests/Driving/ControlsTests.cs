@@ -76,20 +76,10 @@ public sealed class ControlsTests : GameTestBase
         try
         {
             BootToVehicle();
-            Assert.Equal("JOYSTICK", Prefs.GetString("SteeringType"));  // nothing saved, no remote value
-            Assert.True(Console.Contains("Wrong STEERING_TYPE type !"));
-            Assert.True(Shown("SliderPanel"));
-            Assert.False(Shown("SteeringWheelPanel"));
-            Assert.IsType<Slider>(InputManager.Instance!.CurrentInputSurface);
-            SteersBothWays();
-
+            Assert.True(Console.Contains("Wrong STEERING_TYPE type !")); // nothing saved, no remote value
+            InMode("JOYSTICK", "SliderPanel", "SteeringWheelPanel", typeof(Slider));
             Driver.Click("SteeringModeButton");
-            Assert.Equal("WHEEL", Prefs.GetString("SteeringType"));
-            Assert.True(Shown("SteeringWheelPanel"));
-            Assert.False(Shown("SliderPanel"));
-            Assert.IsType<SteeringWheel>(InputManager.Instance!.CurrentInputSurface);
-            SteersBothWays();
-
+            InMode("WHEEL", "SteeringWheelPanel", "SliderPanel", typeof(SteeringWheel));
             Driver.Click("SteeringModeButton");
             Assert.Equal("JOYSTICK", Prefs.GetString("SteeringType"));
             Assert.Equal(2, changes);
@@ -97,18 +87,27 @@ public sealed class ControlsTests : GameTestBase
         finally { ChangeInputCommand.InputChanged -= Count; }
     }
 
+    /// <summary>The mode is saved, its control shows and steers both ways with the keys, the other is hidden.</summary>
+    void InMode(string mode, string shown, string hidden, Type surface)
+    {
+        Assert.Equal(mode, Prefs.GetString("SteeringType"));
+        Assert.True(Shown(shown));
+        Assert.False(Shown(hidden));
+        Assert.IsType(surface, InputManager.Instance!.CurrentInputSurface);
+        SteersBothWays();
+    }
+
     void SteersBothWays()
     {
-        Driver.KeyDown(Key.Right);
-        Tick(30);
-        Assert.Equal(1f, InputManager.Instance!.Input.X, 2);
-        Driver.KeyUp(Key.Right);
-        Driver.KeyDown(Key.Left);
-        Tick(30);
-        Assert.Equal(-1f, InputManager.Instance.Input.X, 2);
-        Driver.KeyUp(Key.Left);
-        Tick(2);
-        Assert.Equal(0f, InputManager.Instance.Input.X);
+        foreach (var (key, full) in new[] { (Key.Right, 1f), (Key.Left, -1f) })
+        {
+            Driver.KeyDown(key);
+            Tick(30);
+            Assert.Equal(full, InputManager.Instance!.Input.X, 2);
+            Driver.KeyUp(key);
+            Tick(2);
+            Assert.Equal(0f, InputManager.Instance.Input.X);
+        }
     }
 
     [Fact]

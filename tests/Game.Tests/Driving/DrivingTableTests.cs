@@ -126,22 +126,5 @@ public sealed class DrivingTableTests(ITestOutputHelper output) : DrivingTestBas
         return lo;
     }
 
-    bool Climbs(string id, int level, float degrees)
-    {
-        FreshWorld();
-        FlatGround();
-        Controls();
-        const float start = 4f, length = 20f;
-        float height = Ramp(degrees, start, length);
-        float top = start + length * MathF.Cos(degrees * MathF.PI / 180f);
-        var car = Spawn(id, new Vector3(0, 0.3f, 0), powerLevel: level);
-        Drive(1f);
-        car.Controller.StartDriving();
-        for (int i = 0; i < 15 * 60; i++)
-        {
-            Tick();
-            if (car.Position.Z > top + 3f && car.Position.Y > height - 1f) return true;
-        }
-        return false;
-    }
+    bool Climbs(string id, int level, float degrees) => ClimbRamp(id, level, degrees).ReachedTop;
 }

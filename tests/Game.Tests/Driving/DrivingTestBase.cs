@@ -59,6 +59,34 @@ public abstract class DrivingTestBase : EngineTestBase
         return height;
     }
 
+    protected sealed record ClimbResult(bool ReachedTop, bool Cut, Vector3 End);
+
+    /// <summary>
+    /// In a fresh world, the vehicle at that power level drives at a ramp of that angle from nearly
+    /// a standing start (the climb is the engine's, not the run-up's), for up to 15 s or until it
+    /// stands on the top; whether it got there and whether its engine was cut on the way.
+    /// </summary>
+    protected ClimbResult ClimbRamp(string id, int level, float degrees)
+    {
+        FreshWorld();
+        FlatGround();
+        Controls();
+        const float start = 4f, length = 20f;
+        float height = Ramp(degrees, start, length);
+        float top = start + length * MathF.Cos(degrees * Mathf.Deg2Rad);
+        var car = Spawn(id, new Vector3(0, 0.3f, 0), powerLevel: level);
+        Drive(1f);
+        car.Controller.StartDriving();
+        bool cut = false;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            Tick();
+            cut |= car.Controller.needToCuOffEngine;
+            if (car.Position.Z > top + 3f && car.Position.Y > height - 1f) return new ClimbResult(true, cut, car.Position);
+        }
+        return new ClimbResult(false, cut, car.Position);
+    }
+
     protected static GameObject StaticBox(string name, Vector3 centre, Vector3 size, Quaternion rotation)
     {
         var go = new GameObject(name);

@@ -58,31 +58,6 @@ public sealed class RosterDrivingTests : DrivingTestBase
         return car.Controller.maxAngleArray;
     }
 
-    sealed record ClimbResult(bool ReachedTop, bool Cut, Vector3 End);
-
-    ClimbResult ClimbRamp(string id, int level, float degrees)
-    {
-        FreshWorld();
-        FlatGround();
-        var controls = Controls();
-        controls.steering = 0f;
-        // Nearly a standing start: the climb is the engine's, not the run-up's.
-        const float start = 4f, length = 20f;
-        float height = Ramp(degrees, start, length);
-        float top = start + length * MathF.Cos(degrees * MathF.PI / 180f);
-        var car = Spawn(id, new Vector3(0, 0.3f, 0), powerLevel: level);
-        Drive(1f);
-        car.Controller.StartDriving();
-        bool cut = false;
-        bool reached = false;
-        Drive(15f, () =>
-        {
-            cut |= car.Controller.needToCuOffEngine;
-            reached |= car.Position.Z > top + 3f && car.Position.Y > height - 1f;
-        });
-        return new ClimbResult(reached, cut, car.Position);
-    }
-
     [Fact]
     public void SameInput_TwiceInFreshWorlds_GivesTheSamePoseHashes()
     {
