@@ -114,6 +114,7 @@ internal static class VehicleBodies
         Box(t, "Cabin", paint, new(0, top + s.Cabin.Y * 0.5f, s.CabinZ), s.Cabin);
         Box(t, "Windows", glass, new(0, top + s.Cabin.Y * 0.55f, s.CabinZ), new(s.Cabin.X + 0.02f, s.Cabin.Y * 0.55f, s.Cabin.Z * 0.92f));
         Box(t, "Windscreen", glass, new(0, top + s.Cabin.Y * 0.55f, s.CabinZ + s.Cabin.Z * 0.5f), new(s.Cabin.X * 0.9f, s.Cabin.Y * 0.6f, 0.03f));
+        Box(t, "Rear Window", glass, new(0, top + s.Cabin.Y * 0.6f, s.CabinZ - s.Cabin.Z * 0.5f), new(s.Cabin.X * 0.8f, s.Cabin.Y * 0.45f, 0.03f));
     }
 
     /// <summary>The sides and tailgate of an open bed between two z positions.</summary>

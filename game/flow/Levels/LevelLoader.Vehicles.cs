@@ -132,8 +132,11 @@ public sealed partial class LevelLoader
         for (int i = 0; i < definitions.Count; i++)
             if (Prefs.GetInt(prefix + i, 0) == 1 || definitions[i].isDefaultVehicle) owned.Add(definitions[i]);
         if (owned.Count == 0) return null;
-        int index = Prefs.GetInt(RememberedSelectionPrefix + owned[0].vehicleType, 0);
-        return owned[index >= 0 && index < owned.Count ? index : 0];
+        string key = RememberedSelectionPrefix + owned[0].vehicleType;
+        int index = Prefs.GetInt(key, 0);
+        if (index >= 0 && index < owned.Count) return owned[index];
+        EngineConsole.Warning($"The saved \"{key}\" {index} is outside the {owned.Count} owned vehicles; the first is placed.", this);
+        return owned[0];
     }
 
     /// <summary>The vehicle the level gets: from the interval roster or the garage's selection, or the tester's choice.</summary>
@@ -156,7 +159,11 @@ public sealed partial class LevelLoader
     int WrapIntervalIndex()
     {
         int count = vehiclesArrayForIntervalLoading.Count;
-        if (vehicleIntervalIndex < 0 || vehicleIntervalIndex >= count) vehicleIntervalIndex = 0;
+        if (vehicleIntervalIndex < 0 || vehicleIntervalIndex >= count)
+        {
+            EngineConsole.Warning($"The saved \"{VehicleIntervalIndexKey}\" {vehicleIntervalIndex} is outside the roster of {count}; the roster starts over.", this);
+            vehicleIntervalIndex = 0;
+        }
         return vehicleIntervalIndex;
     }
 

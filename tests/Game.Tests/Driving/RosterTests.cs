@@ -64,6 +64,8 @@ public sealed class RosterTests : DrivingTestBase
         Levels.levels[0].vehicleType = kind;
         var (loader, _) = Roster();
         Assert.Equal(chosen, loader.ChooseLevelVehicle()?.vehicleID);
+        // A saved index outside the owned list is outside input: it falls back with one line.
+        Assert.Equal(remembered is 5 or -1, Console.Contains("owned vehicles; the first is placed"));
     }
 
     [Theory]
@@ -76,6 +78,7 @@ public sealed class RosterTests : DrivingTestBase
         var (loader, _) = Roster();
         loader.loadVehsInInterval = true;
         Assert.Equal(chosen, loader.ChooseLevelVehicle()?.vehicleID);
+        Assert.Equal(savedIndex >= 3, Console.Contains("the roster starts over"));
     }
 
     [Fact]
