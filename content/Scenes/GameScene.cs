@@ -23,6 +23,9 @@ internal static class GameScene
         // The loader first: the others look it up when they wake.
         var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsConfig = Engine.Content.Find<LevelsConfig>(Levels.ConfigName);
+        loader.vehicleConfig = Engine.Content.Find<VehicleConfig>(VehicleContent.ConfigName);
+        if (loader.vehicleConfig is not null) loader.vehiclesArrayForIntervalLoading = VehicleContent.IntervalRoster(loader.vehicleConfig);
+        loader.interval = VehicleTable.RosterInterval;
 
         new GameObject("LevelManager").AddComponent<LevelManager>();
 
@@ -30,6 +33,7 @@ internal static class GameScene
         game.lvlTime = Values.LevelTime;
 
         BuildEconomy();
+        ControlsCanvas.Build();
     }
 
     /// <summary>The wallet, the upgrade limits and the HUD's upgrade buttons on their own canvas.</summary>

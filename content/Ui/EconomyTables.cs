@@ -21,6 +21,9 @@ public static class EconomyTables
     /// <summary>Formula prices (a base price per vehicle, growing with every purchase of the stat) rather than the table.</summary>
     public const bool UseArrayInsteadOfFormula = false;
 
+    /// <summary>The first purchase's price of each stat in formula mode.</summary>
+    public const int UpgradeBasicPrice = 100;
+
     /// <summary>Save keys of the per-level purchase counters.</summary>
     public const string HealthSave = "healthIncreasing";
     public const string PowerSave = "powerIncreasing";

@@ -40,6 +40,9 @@ public abstract class EconomyTestBase : GameTestBase
     /// </summary>
     protected VehicleStatistics PlaceVehicle(string name = "Jeep", int position = 1, int basicPrice = 100, float armour = 1f)
     {
+        // The level places its own vehicle shortly after it loads; this one takes the buttons over after that.
+        RunUntil("the level's own vehicle placed", () => CarController.instance.IsAlive(), 300);
+        Tick();
         var template = new Template("Test/" + name, () =>
         {
             var vehicle = new GameObject(name);
@@ -69,7 +72,8 @@ public abstract class EconomyTestBase : GameTestBase
     protected RewardMeterParts PlaceRewardMeter()
     {
         var canvas = GameObject.CreateUi("MeterCanvas");
-        canvas.AddComponent<Canvas>();
+        // Above the HUD's controls, as the end screen is.
+        canvas.AddComponent<Canvas>().SortOrder = 50;
         RewardMeterParts? parts = null;
         var template = new Template("Test/RewardMeter", () => (parts = RewardMeterContent.Build(new UiKit())).Root.GameObject);
         Objects.Instantiate(template, canvas.Transform);

@@ -172,16 +172,9 @@ public sealed class EconomyWindowTests : IDisposable
             if (manager is null) return;
             if (stats is null)
             {
-                stats = Objects.Instantiate(new Template("Vehicle", () =>
-                {
-                    var vehicle = new GameObject("Vehicle");
-                    var holder = vehicle.AddComponent<VehicleStatistics>();
-                    (holder.fuel, holder.health, holder.power) = (vehicle.AddComponent<Fuel>(), vehicle.AddComponent<Health>(), vehicle.AddComponent<Power>());
-                    (holder.fuel.upgradeType, holder.health.upgradeType, holder.power.upgradeType) = (UpgradeType.fuel, UpgradeType.health, UpgradeType.enginePower);
-                    foreach (var u in new VehicleUpgrade[] { holder.fuel, holder.health, holder.power }) (u.vehName, u.vehPosition) = ("Jeep", 1);
-                    return vehicle;
-                })).GetComponent<VehicleStatistics>();
-                manager.SetVehStats(stats!);
+                // The level's own vehicle, once it is placed and its stats have taken the buttons.
+                if (!CarController.instance.IsAlive() || !VehicleStatistics.instance.IsAlive() || manager.vehStats != VehicleStatistics.instance) return;
+                stats = VehicleStatistics.instance;
                 frame = 0;
             }
             var fuel = manager.upgradeButtons[2];
