@@ -14,16 +14,19 @@ public static class RaylibHost
 
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
-        if (DisplayCheck.Problem() is { } noDisplay)
+        using (var display = DisplayCheck.Connect())
         {
-            var noWindowLog = Host.OpenLog(options, run);
-            EngineConsole.Error($"The window could not be opened: {noDisplay}. Is there a display? Try --headless or xvfb-run.");
-            Host.CloseLog(noWindowLog);
-            return Host.ExitNoDisplay;
+            if (display.Problem is { } noDisplay)
+            {
+                var noWindowLog = Host.OpenLog(options, run);
+                EngineConsole.Error($"The window could not be opened: {noDisplay}. Is there a display? Try --headless or xvfb-run.");
+                Host.CloseLog(noWindowLog);
+                return Host.ExitNoDisplay;
+            }
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (is there a display? try --headless or xvfb-run)");
