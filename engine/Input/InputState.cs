@@ -151,6 +151,22 @@ public sealed partial class InputState
         ApplyPointer(id, position, down);
     }
 
+    /// <summary>Moves a pointer without pressing or releasing it (a hover, or a drag while it is down).</summary>
+    public void MovePointer(int id, Vector2 position)
+    {
+        int last = LastPending(isKey: false, id);
+        if (last >= 0)
+        {
+            var change = pending[last];
+            if (change.Remove) return;
+            change.Position = position;
+            pending[last] = change;
+            return;
+        }
+        int i = FindRaw(id);
+        ApplyPointer(id, position, i >= 0 && rawPointers[i].Down);
+    }
+
     void ApplyPointer(int id, Vector2 position, bool down)
     {
         int i = FindRaw(id);

@@ -10,8 +10,6 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 public static class RaylibHost
 {
-    const double FrameSeconds = 1.0 / 60.0;
-
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
         using (var display = DisplayCheck.Connect())
@@ -33,8 +31,9 @@ public static class RaylibHost
             return Host.ExitNoDisplay;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        // No target frame rate: the loop paces itself, reading input while it waits (RaylibInput).
+        RL.SetTargetFPS(60);
         RL.SetWindowMinSize(320, 240);
+        RaylibInput.Open();
 
         EngineWorld? world = null;
         RaylibRenderer? renderer = null;
@@ -70,6 +69,7 @@ public static class RaylibHost
             renderer?.Dispose();
             world?.Dispose();
             if (audio) RaylibAudio.Shutdown();
+            RaylibInput.Close();
             RL.CloseWindow();
             Host.CloseLog(log);
         }
@@ -93,10 +93,9 @@ public static class RaylibHost
             if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised, "window minimised"); }
             bool nowFocused = RL.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; world.SetFocused(focused); }
-            // Compared every frame: the polls between frames clear Raylib's resized flag.
-            world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (RL.IsWindowResized()) world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
-            RaylibInput.Sample(world.Input);
+            RaylibInput.Poll(world.Input);
             for (int back = RaylibInput.TakeBackPresses(); back > 0; back--) world.RequestBack();
 
             double delta = world.Clock.NextDelta();
@@ -105,7 +104,6 @@ public static class RaylibHost
             world.Step(delta);
             frames++;
             seconds += delta;
-            RaylibInput.WaitForNextFrame(world.Input, FrameSeconds);
         }
         double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
         EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

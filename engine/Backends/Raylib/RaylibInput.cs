@@ -5,11 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Backends.Raylib;
 
 /// <summary>
-/// Copies the window's keyboard and mouse into the engine's raw input state as changes, and paces
-/// the window at its frame rate while reading input in between. Raylib keeps only the state at each
-/// poll, so a press and release inside one poll would vanish: polling every millisecond while the
-/// frame waits catches a click of any real length, and Raylib's queue of pressed keys catches keys
-/// released before any poll saw them down. Main thread only.
+/// Copies the window's keyboard and mouse into the engine's raw input state once per frame, as
+/// changes. Raylib keeps only the state at each poll of its window, so a press and release between
+/// two polls would vanish: keys come with Raylib's queue of pressed keys as well, and the left
+/// button's presses and releases come from the X server itself (<see cref="X11RawButtons"/>), so a
+/// click or key press of any length counts once. Main thread only.
 /// </summary>
 internal static class RaylibInput
 {
@@ -17,8 +17,9 @@ internal static class RaylibInput
     static readonly Key[] FromRaylib = BuildReverse();
     static readonly bool[] sampled = new bool[(int)Key.Backquote + 1];
     static readonly int[] presses = new int[(int)Key.Backquote + 1];
+    static readonly List<bool> buttonChanges = new(8);
+    static X11RawButtons? rawButtons;
     static int backPresses;
-    static double frameStart = double.NaN;
 
     static (Key, KeyboardKey)[] BuildMap()
     {
@@ -42,11 +43,20 @@ internal static class RaylibInput
         return reverse;
     }
 
+    /// <summary>After the window opened: the button's own events, where the X server gives them.</summary>
+    public static void Open() => rawButtons = X11RawButtons.TryOpen();
+
+    public static void Close()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
     /// <summary>
     /// Reads what the last poll saw: keys (with those pressed and released within it) and the mouse
     /// as pointer 0, with y flipped so the origin is bottom-left.
     /// </summary>
-    public static void Sample(InputState input)
+    public static void Poll(InputState input)
     {
         Array.Clear(presses);
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
@@ -69,8 +79,24 @@ internal static class RaylibInput
             sampled[k] = now;
         }
         backPresses += presses[(int)Key.Escape];
+
         var mouse = RL.GetMousePosition();
-        input.SetPointer(0, new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y), RL.IsMouseButtonDown(MouseButton.Left));
+        var at = new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y);
+        if (rawButtons is null)
+        {
+            input.SetPointer(0, at, RL.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        buttonChanges.Clear();
+        rawButtons.Drain(buttonChanges);
+        foreach (bool pressed in buttonChanges)
+        {
+            // The server reports every button of the desktop: a press counts when it is on this window,
+            // a release always (it ends a press that began here, wherever the pointer went since).
+            if (pressed && !RL.IsCursorOnScreen()) continue;
+            input.SetPointer(0, at, pressed);
+        }
+        input.MovePointer(0, at);
     }
 
     /// <summary>Escape presses since the last call: each one is a back request.</summary>
@@ -79,27 +105,6 @@ internal static class RaylibInput
         int n = backPresses;
         backPresses = 0;
         return n;
-    }
-
-    /// <summary>
-    /// Waits out the rest of a frame of <paramref name="frameSeconds"/>, measured from the end of the
-    /// previous wait, polling the window's events about every millisecond meanwhile.
-    /// </summary>
-    public static void WaitForNextFrame(InputState input, double frameSeconds)
-    {
-        // The frame's own poll (at the end of drawing) may hold presses; read them before the next poll drops them.
-        Sample(input);
-        double now = RL.GetTime();
-        if (double.IsNaN(frameStart)) frameStart = now;
-        double deadline = frameStart + frameSeconds;
-        while (now < deadline - 0.0005)
-        {
-            Thread.Sleep(1);
-            RL.PollInputEvents();
-            Sample(input);
-            now = RL.GetTime();
-        }
-        frameStart = now;
     }
 }
 

@@ -129,7 +129,7 @@ public sealed class InputStateTests : EngineTestBase
         input.SetPointer(0, new Vector2(10, 10), true);
         input.SetPointer(0, new Vector2(10, 10), false);
         input.SetPointer(0, new Vector2(30, 10), false);
-        input.SetPointer(0, new Vector2(50, 10), false);   // moves while the release waits coalesce
+        input.MovePointer(0, new Vector2(50, 10));         // moves while the release waits coalesce
         Tick();
         Assert.True(input.TryGetPointer(0, out var down));
         Assert.True(down.PressedThisFrame);
