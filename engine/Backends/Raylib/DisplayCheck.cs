@@ -8,7 +8,7 @@ namespace Engine.Backends.Raylib;
 /// The connection stays open until the window is up: an X server that resets when its last client
 /// leaves (Xvfb, xvfb-run) would otherwise refuse the window's own connection while it resets.
 /// </summary>
-internal sealed partial class DisplayCheck : IDisposable
+internal sealed class DisplayCheck : IDisposable
 {
     nint display;
 
@@ -28,7 +28,7 @@ internal sealed partial class DisplayCheck : IDisposable
         if (string.IsNullOrEmpty(name)) return new DisplayCheck(0, "DISPLAY is not set");
         try
         {
-            nint display = XOpenDisplay(name);
+            nint display = X11.XOpenDisplay(name);
             return new DisplayCheck(display, display == 0 ? $"the display '{name}' cannot be opened" : null);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -40,13 +40,7 @@ internal sealed partial class DisplayCheck : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        X11.XCloseDisplay(display);
         display = 0;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

@@ -9,7 +9,7 @@ namespace Engine.Backends.Raylib;
 /// so a click whose press and release arrive between two polls would never show there. Null from
 /// <see cref="TryOpen"/> where there is no X server with XInput 2.2. Main thread only.
 /// </summary>
-internal sealed unsafe partial class X11RawButtons : IDisposable
+internal sealed unsafe class X11RawButtons : IDisposable
 {
     const int GenericEvent = 35, XIAllMasterDevices = 1, XIRawButtonPress = 15, XIRawButtonRelease = 16, LeftButton = 1;
 
@@ -27,13 +27,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            nint d = XOpenDisplay(null);
+            nint d = X11.XOpenDisplay(null);
             if (d == 0) return null;
             int major = 2, minor = 2;
-            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0
+            if (X11.XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0 || X11.XIQueryVersion(d, ref major, ref minor) != 0
                 || major < 2 || (major == 2 && minor < 2))
             {
-                XCloseDisplay(d);
+                X11.XCloseDisplay(d);
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -41,8 +41,8 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-            XFlush(d);
+            X11.XISelectEvents(d, X11.XDefaultRootWindow(d), &mask, 1);
+            X11.XFlush(d);
             return new X11RawButtons(d, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -57,37 +57,39 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         if (display == 0) return;
         // XEvent is a union of 24 longs.
         long* ev = stackalloc long[24];
-        while (XPending(display) > 0)
+        while (X11.XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            X11.XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0) continue;
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != opcode || X11.XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is XIRawButtonPress or XIRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
-                    changes.Add(cookie->EvType == XIRawButtonPress);
+                int kind = cookie->Head.EvType;
+                if (kind is XIRawButtonPress or XIRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+                    changes.Add(kind == XIRawButtonPress);
             }
-            finally { XFreeEventData(display, cookie); }
+            finally { X11.XFreeEventData(display, cookie); }
         }
     }
 
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        X11.XCloseDisplay(display);
         display = 0;
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask
+    internal struct XIEventMask
     {
         public int DeviceId;
         public int MaskLength;
         public byte* Mask;
     }
 
+    /// <summary>The fields every X generic event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    internal struct XGenericEventHead
     {
         public int Type;
         public nuint Serial;
@@ -95,6 +97,12 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XGenericEventCookie
+    {
+        public XGenericEventHead Head;
         public uint Cookie;
         public void* Data;
     }
@@ -103,50 +111,10 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
         public int Detail;
     }
-
-    const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(X11)]
-    private static partial nint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XNextEvent(nint display, long* ev);
-
-    [LibraryImport(X11)]
-    private static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(X11)]
-    private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(Xi)]
-    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
-
-    [LibraryImport(Xi)]
-    private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 }
