@@ -39,6 +39,7 @@ public sealed class PrefsStore
     public const string FileName = "prefs.json";
 
     static readonly string[] NamedFloats = ["NaN", "Infinity", "-Infinity"];
+    static readonly (string Name, Kind Kind)[] Sections = [("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String)];
 
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     readonly string? filePath;
@@ -170,7 +171,7 @@ public sealed class PrefsStore
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
-            foreach (var (section, kind) in new[] { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) })
+            foreach (var (section, kind) in Sections)
             {
                 w.WriteStartObject(section);
                 foreach (var key in values.Keys.Where(k => values[k].Kind == kind).Order(StringComparer.Ordinal))
@@ -281,7 +282,7 @@ public sealed class PrefsStore
     int ReadSections(JsonElement root)
     {
         int dropped = 0;
-        foreach (var (section, kind) in new[] { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) })
+        foreach (var (section, kind) in Sections)
         {
             if (!root.TryGetProperty(section, out var map) || map.ValueKind == JsonValueKind.Null) continue;
             if (map.ValueKind != JsonValueKind.Object)
