@@ -411,7 +411,7 @@ public sealed class MediationStandIn
     {
         double? revenue = state.Settings.MediationRevenue;
         string instance = "Desktop " + adUnit;
-        string all = MiniJson.Write(new Dictionary<string, object?>
+        string all = EngineJson.Write(new Dictionary<string, object?>
         {
             ["adUnit"] = adUnit,
             ["adNetwork"] = Network,

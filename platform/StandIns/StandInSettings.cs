@@ -199,7 +199,7 @@ public sealed class StandInSettings
     {
         if (!File.Exists(path)) return;
         object? root;
-        try { root = MiniJson.Parse(File.ReadAllText(path)); }
+        try { root = EngineJson.Parse(File.ReadAllText(path)); }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
             EngineConsole.Warning($"{FileName} is not readable ({ex.Message}); the stand-ins keep their defaults");
