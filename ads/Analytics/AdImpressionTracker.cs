@@ -105,7 +105,7 @@ public sealed class AdImpressionTracker : Component
         {
             var record = impressionList[0];
             record["request_timestamp"] = UnixSeconds();
-            byte[] body = Encoding.UTF8.GetBytes(MiniJson.Write(record));
+            byte[] body = Encoding.UTF8.GetBytes(EngineJson.Write(record));
             string path = string.Equals(record.GetValueOrDefault("ad_mediation") as string, "MoPub", StringComparison.Ordinal)
                 ? "/send-data/" : "/send-data/ironsource/";
             using var call = WebCall.Post(endpointBase + path + ServerVersion, body, "application/json");
@@ -143,7 +143,7 @@ public sealed class AdImpressionTracker : Component
     static void ReadAnswer(string text)
     {
         Dictionary<string, object?>? answer;
-        try { answer = MiniJson.Parse(text) as Dictionary<string, object?>; }
+        try { answer = EngineJson.Parse(text) as Dictionary<string, object?>; }
         catch (FormatException ex)
         {
             Log.Error("AdImpressionTracker :: SendingImpressionData :: Can't Deserialize server response :: " + ex.Message);
@@ -163,7 +163,7 @@ public sealed class AdImpressionTracker : Component
     void StoreQueue()
     {
         if (impressionList.Count == 0) Prefs.DeleteKey(QueueKey);
-        else Prefs.SetString(QueueKey, MiniJson.Write(impressionList));
+        else Prefs.SetString(QueueKey, EngineJson.Write(impressionList));
         Prefs.Save();
     }
 
@@ -173,7 +173,7 @@ public sealed class AdImpressionTracker : Component
         if (text.Length == 0) return list;
         try
         {
-            if (MiniJson.Parse(text) is not List<object?> items) throw new FormatException("the saved value is not a JSON array");
+            if (EngineJson.Parse(text) is not List<object?> items) throw new FormatException("the saved value is not a JSON array");
             foreach (var item in items)
                 if (item is Dictionary<string, object?> record) list.Add(record);
         }

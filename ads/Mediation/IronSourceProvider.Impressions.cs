@@ -51,7 +51,7 @@ public sealed partial class IronSourceProvider
     {
         try
         {
-            if (MiniJson.Parse(data.AllData) is Dictionary<string, object?> all) return new Dictionary<string, object?>(all, StringComparer.Ordinal);
+            if (EngineJson.Parse(data.AllData) is Dictionary<string, object?> all) return new Dictionary<string, object?>(all, StringComparer.Ordinal);
         }
         catch (FormatException ex)
         {

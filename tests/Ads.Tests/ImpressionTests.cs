@@ -28,7 +28,7 @@ public sealed class ImpressionTests : AdsTestBase
         ["revenue"] = 0.01,
     };
 
-    static Dictionary<string, object?> Body(ReceivedRequest request) => (Dictionary<string, object?>)MiniJson.Parse(request.Body)!;
+    static Dictionary<string, object?> Body(ReceivedRequest request) => (Dictionary<string, object?>)EngineJson.Parse(request.Body)!;
 
     [Fact]
     public void Impression_IsPostedAsTheLibrarysDataWithOurFields_ThenLeavesTheSavedQueue()
@@ -181,7 +181,7 @@ public sealed class ImpressionTests : AdsTestBase
     {
         server.Default = new(503, "");
         var saved = Enumerable.Range(0, AdImpressionTracker.MaxQueuedRecords).Select(i => new Dictionary<string, object?> { ["n"] = (double)i }).ToList();
-        Prefs.SetString(AdImpressionTracker.QueueKey, MiniJson.Write(saved));
+        Prefs.SetString(AdImpressionTracker.QueueKey, EngineJson.Write(saved));
         var tracker = StartTracker();
         Assert.Equal(AdImpressionTracker.MaxQueuedRecords, tracker.Queue.Count);
 
@@ -190,7 +190,7 @@ public sealed class ImpressionTests : AdsTestBase
         Assert.Equal(AdImpressionTracker.MaxQueuedRecords, tracker.Queue.Count);
         Assert.Equal(5.0, tracker.Queue[0]["n"]);
         Assert.Equal((double)(AdImpressionTracker.MaxQueuedRecords + 4), tracker.Queue[^1]["n"]);
-        Assert.Equal(AdImpressionTracker.MaxQueuedRecords, ((List<object?>)MiniJson.Parse(Prefs.GetString(AdImpressionTracker.QueueKey))!).Count);
+        Assert.Equal(AdImpressionTracker.MaxQueuedRecords, ((List<object?>)EngineJson.Parse(Prefs.GetString(AdImpressionTracker.QueueKey))!).Count);
     }
 
     [Theory]
