@@ -100,7 +100,7 @@ public sealed class VantleImpressionTarget : IImpressionTarget
             using var response = await CrossPromoHttp.SendAsync(httpClient, HttpMethod.Post, endpoint.AbsoluteUri, () => new JsonHttpContent(payload),
                 followRedirects: false, node.RequestTimeout, CancellationToken.None).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return;
-            string received = await CrossPromoHttp.ReadBodyForLogAsync(response, CancellationToken.None).ConfigureAwait(false);
+            string received = VantleIdentifier.MaskIn(await CrossPromoHttp.ReadBodyForLogAsync(response, CancellationToken.None).ConfigureAwait(false), payload.idfa);
             Log.ErrorFormat("[vantle] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}\nPayload: {2}",
                 (int)response.StatusCode, received, Redacted(payload));
         }

@@ -178,7 +178,8 @@ public sealed class VantleWaterfallSource : IWaterfallsSource
                 code = (int)response.StatusCode;
                 if (response.StatusCode == HttpStatusCode.BadRequest)
                 {
-                    string received = await CrossPromoHttp.ReadBodyForLogAsync(response, token).ConfigureAwait(false);
+                    // A server may echo what it got: the identifier is masked there too.
+                    string received = VantleIdentifier.MaskIn(await CrossPromoHttp.ReadBodyForLogAsync(response, token).ConfigureAwait(false), payload.idfa);
                     Log.Error("[vantle] Bad Request. No retry attempts will be made.\nRequest sent:" + Redacted(payload) + "\nResponse received:" + received);
                     return null;
                 }
@@ -331,6 +332,10 @@ internal static class VantleIdentifier
             return null;
         }
     }
+
+    /// <summary>The text with every occurrence of the identifier masked.</summary>
+    public static string MaskIn(string text, string? id) =>
+        string.IsNullOrEmpty(id) || id == VantleWaterfallSource.DefaultIdfa ? text : text.Replace(id, Mask(id), StringComparison.OrdinalIgnoreCase);
 
     public static string Mask(string? id) =>
         string.IsNullOrEmpty(id) || id == VantleWaterfallSource.DefaultIdfa ? id ?? "" : "(redacted)";

@@ -105,8 +105,8 @@ public abstract class CrossPromoTestBase : EngineTestBase
     }
 
     /// <summary>The connector's node for the test server, with extra members ("key": value, …).</summary>
-    protected string Vantle(string extra = "") =>
-        $$"""{ "serviceUrl": "{{Server.BaseUrl}}", "bannerHtmlContainer": "{{Server.BannerContainerUrl}}", "requestTimeoutSeconds": 2 {{(extra.Length > 0 ? "," + extra : "")}} }""";
+    protected string Vantle(string extra = "", double timeoutSeconds = 2) =>
+        $$"""{ "serviceUrl": "{{Server.BaseUrl}}", "bannerHtmlContainer": "{{Server.BannerContainerUrl}}", "requestTimeoutSeconds": {{timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}} {{(extra.Length > 0 ? "," + extra : "")}} }""";
 
     /// <summary>Starts Core with this configuration and waits for the start to end.</summary>
     protected void StartCore(string configJson)

@@ -21,8 +21,10 @@ public enum QueueAnswer
     ServerError,
     /// <summary>No answer until the server is disposed: the client must time out.</summary>
     Stall,
-    /// <summary>200 with text that is not JSON.</summary>
+    /// <summary>200 with JSON cut off in the middle.</summary>
     Garbage,
+    /// <summary>200 with an HTML page instead of JSON.</summary>
+    Page,
     /// <summary>200 with arrays nested a hundred thousand deep.</summary>
     DeeplyNested,
     /// <summary>200 with a valid answer padded to 3 MiB.</summary>
@@ -100,6 +102,9 @@ public sealed class AdServer : IDisposable
         set => Volatile.Write(ref serverErrorsLeft, value);
     }
 
+    /// <summary>Queue answers wait for <see cref="ReleaseHeldFiles"/> before they are sent.</summary>
+    public bool HoldQueue { get; set; }
+
     /// <summary>The "app" of the answer; null echoes the "app_id" asked for.</summary>
     public string? AnswerApp { get; set; }
 
@@ -112,7 +117,7 @@ public sealed class AdServer : IDisposable
     /// <summary>File paths answered without a Content-Type.</summary>
     public ConcurrentDictionary<string, bool> UntypedFiles { get; } = new();
 
-    /// <summary>File paths whose answer waits for <see cref="ReleaseHeldFiles"/>.</summary>
+    /// <summary>File paths whose answer waits for <see cref="ReleaseHeldFiles"/> (which releases held queue answers too).</summary>
     public ConcurrentDictionary<string, bool> HeldFiles { get; } = new();
 
     /// <summary>The store's web host the click redirects point to.</summary>
@@ -233,6 +238,10 @@ public sealed class AdServer : IDisposable
 
     async Task AnswerQueue(string body, HttpListenerResponse response)
     {
+        if (HoldQueue)
+        {
+            try { await heldRelease.WaitAsync(stop.Token); } catch (OperationCanceledException) { return; }
+        }
         if (Interlocked.Decrement(ref serverErrorsLeft) >= 0)
         {
             await Send(response, 500, "{\"error\":\"busy\"}", "application/json");
@@ -254,7 +263,10 @@ public sealed class AdServer : IDisposable
                 try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
                 return;
             case QueueAnswer.Garbage:
-                await Send(response, 200, "<html>this is not the queue</html>{{{", "application/json");
+                await Send(response, 200, "{\"app\":\"com.example.game\",\"ad_units\":{\"banner\":[{\"app_id\":", "application/json");
+                return;
+            case QueueAnswer.Page:
+                await Send(response, 200, "<html><body>Service unavailable</body></html>", "text/html");
                 return;
             case QueueAnswer.DeeplyNested:
                 await Send(response, 200, "{\"app\":" + new string('[', 100_000) + new string(']', 100_000) + "}", "application/json");
