@@ -82,7 +82,8 @@ public sealed class EmbeddedSquareAdPlayer : Component, IPointerClickHandler
             if (!square.IsDestroyed) square.Hide();
             currentAd = null;
         }
-        if (rawImage.IsAlive()) rawImage!.Texture = null;
+        // Dropped even when the image goes with this object: the texture is released next.
+        if (rawImage is not null) rawImage.Texture = null;
         RenderTexture.ReleaseTemporary(renderTexture);
         renderTexture = null;
     }

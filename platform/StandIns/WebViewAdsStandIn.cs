@@ -98,7 +98,8 @@ public sealed class WebViewAdsStandIn
         {
             previous.IsOpen = false;
             OnMain(() => state.AdPresenter?.Hide(previous));
-            Send(AdOverlayKind.Banner, "ShowBanner", previous.Id, "override", "");
+            // The same banner shown again after a hide replaces nothing.
+            if (previous.Id != id) Send(AdOverlayKind.Banner, "ShowBanner", previous.Id, "override", "");
         }
         if (complete) OnMain(() => state.AdPresenter?.Show(ad));
         Send(AdOverlayKind.Banner, "ShowBanner", id, "shown", complete ? "True" : "False");
