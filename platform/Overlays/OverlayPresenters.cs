@@ -72,6 +72,12 @@ public sealed class OverlayAdPresenter(EngineWorld world) : IAdOverlayPresenter
         if (ad.Kind == AdOverlayKind.Banner)
         {
             var banner = new BannerOverlay { Image = image, Text = caption };
+            // A web-view creative has its own size (320×50, or 728×90 on a tablet); mediation banners span the screen.
+            if (ad is WebViewAd && image is not null && video is null)
+            {
+                banner.Width = image.Width;
+                banner.Height = Math.Clamp(image.Height, 50, 120);
+            }
             banner.Clicked += ad.Click;
             overlay = banner;
         }
