@@ -242,53 +242,42 @@ public class CrossPromoService : ICrossPromoService
     // ---- Clicks and impressions (any thread) ------------------------------------------------
 
     /// <summary>Offers the click to the handlers in priority order until one takes it. Never faults.</summary>
-    public async Task ExecuteClickAsync(AdUnit adUnit, DisplayedAdInfo adInfo)
-    {
-        try
-        {
-            foreach (var target in clickTargets)
-            {
-                try
-                {
-                    if (await target.ExecuteClick(adUnit, adInfo).ConfigureAwait(false)) return;
-                }
-                catch (Exception ex)
-                {
-                    Log.WarningFormat("[cp] Error when processing click.\n{0}", ex);
-                }
-            }
-            Log.Warning("[cp] Could not find suitable target for invoking click!");
-        }
-        catch (Exception ex)
-        {
-            Log.ErrorFormat("[cp] Unexpected error while processing click.\n {0}.", ex);
-        }
-    }
+    public Task ExecuteClickAsync(AdUnit adUnit, DisplayedAdInfo adInfo) =>
+        DispatchAsync(clickTargets, target => target.ExecuteClick(adUnit, adInfo), "click", "invoking click", null);
 
     /// <summary>Moves the placement on, then offers the impression to the handlers; returns at once.</summary>
     public void ExecuteImpression(AdUnit adUnit, DisplayedAdInfo adInfo) => _ = DispatchImpressionAsync(adUnit, adInfo);
 
-    internal async Task DispatchImpressionAsync(AdUnit adUnit, DisplayedAdInfo adInfo)
+    internal Task DispatchImpressionAsync(AdUnit adUnit, DisplayedAdInfo adInfo) =>
+        DispatchAsync(impressionTargets, target => target.ExecuteImpression(adUnit, adInfo), "impression", "impression",
+            () => GetAdUnitController(adUnit).AdvanceQueue(adInfo.placementIdentifier));
+
+    /// <summary>
+    /// Asks each handler in list order until one answers true. A handler that throws (from its call
+    /// or its task) is a warning and the next is asked; anything else ends the dispatch with an
+    /// error. The returned task never faults.
+    /// </summary>
+    static async Task DispatchAsync<T>(List<T> targets, Func<T, Task<bool>> ask, string what, string unhandled, Action? first)
     {
         try
         {
-            GetAdUnitController(adUnit).AdvanceQueue(adInfo.placementIdentifier);
-            foreach (var target in impressionTargets)
+            first?.Invoke();
+            foreach (var target in targets)
             {
                 try
                 {
-                    if (await target.ExecuteImpression(adUnit, adInfo).ConfigureAwait(false)) return;
+                    if (await ask(target).ConfigureAwait(false)) return;
                 }
                 catch (Exception ex)
                 {
-                    Log.WarningFormat("[cp] Error when processing impression.\n{0}", ex);
+                    Log.WarningFormat("[cp] Error when processing " + what + ".\n{0}", ex);
                 }
             }
-            Log.Warning("[cp] Could not find suitable target for impression!");
+            Log.Warning("[cp] Could not find suitable target for " + unhandled + "!");
         }
         catch (Exception ex)
         {
-            Log.ErrorFormat("[cp] Unexpected error while processing impression.\n {0}.", ex);
+            Log.ErrorFormat("[cp] Unexpected error while processing " + what + ".\n {0}.", ex);
         }
     }
 }

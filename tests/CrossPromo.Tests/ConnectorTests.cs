@@ -148,12 +148,7 @@ public class ConnectorTests : CrossPromoTestBase
     [Fact]
     public void UnreachableServer_IsATransportFailure_Code0_RetriedToTheCeiling()
     {
-        int closedPort;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int closedPort = ClosedPort();
         StartCore(Config(vantle: $$"""{ "serviceUrl": "http://127.0.0.1:{{closedPort}}/", "requestTimeoutSeconds": 2 }"""));
         WaitFor("the final error", () => Errors.Contains("[vantle] Could not fetch queue data after 3 failed attempts."));
         Assert.Equal(3, Warnings.Count(w => w.Contains("Http return code: 0.", StringComparison.Ordinal)));

@@ -80,11 +80,11 @@ public abstract class CrossPromoTestBase : EngineTestBase
         Core.GetService<CrossPromoService>() ?? throw new Xunit.Sdk.XunitException("no cross-promotion service runs:\n" + string.Join("\n", Errors));
 
     /// <summary>The test configuration: every node the services read, with these replacing the defaults by key.</summary>
-    protected string Config(string? crossPromo = null, string? vantle = null, string? extra = null)
-    {
-        crossPromo ??= """{ "waterfallsSource": "Tessivar.CrossPromo.Vantle.VantleWaterfallSource" }""";
-        vantle ??= Vantle();
-        return $$"""
+    protected string Config(string? crossPromo = null, string? vantle = null, string? extra = null) =>
+        ConfigWith(crossPromo ?? """{ "waterfallsSource": "Tessivar.CrossPromo.Vantle.VantleWaterfallSource" }""", vantle ?? Vantle(), extra);
+
+    /// <summary>The whole test configuration around these two nodes (and extra members).</summary>
+    public static string ConfigWith(string crossPromo, string vantle, string? extra = null) => $$"""
             {
               "servicesFacade": { "servicesConfig": {} },
               "consent": {
@@ -102,7 +102,6 @@ public abstract class CrossPromoTestBase : EngineTestBase
               {{(extra is null ? "" : "," + extra)}}
             }
             """;
-    }
 
     /// <summary>The connector's node for the test server, with extra members ("key": value, …).</summary>
     protected string Vantle(string extra = "", double timeoutSeconds = 2) =>
@@ -174,6 +173,14 @@ public abstract class CrossPromoTestBase : EngineTestBase
             ThreadUtility.InvokeAwaitingCallbacks();
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>A loopback port nothing listens on.</summary>
+    protected static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>Errors of this test, without the start-up's report of services this system does not have.</summary>

@@ -96,12 +96,7 @@ public class HandlerTests : CrossPromoTestBase
     [Fact]
     public void DefaultClick_WhoseTrackingFailsAfterTheAlternativeOpened_IsStillHandled()
     {
-        int closedPort;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int closedPort = ClosedPort();
         bool handled = Run(Started<DefaultClickTarget>().ExecuteClick(AdUnit.Banner,
             Click($"http://127.0.0.1:{closedPort}/click/1", "https://promo.example.org/alt")));
 

@@ -175,21 +175,9 @@ public sealed class WindowTests : IDisposable
         });
     };
 
-    string Config() => $$"""
-        {
-          "servicesFacade": { "servicesConfig": {} },
-          "consent": {
-            "consentTypeViewConfigurations": [
-              { "consentType": "AdvertisingIdentifier", "consentViewTypeName": "Tessivar.Privacy.AdvertisingIdentifierConsentView", "askForConsentAutomatically": false }
-            ],
-            "consentManagementViewTypeName": "",
-            "consentStatusDataTypeName": "Tessivar.Privacy.Data.PreferencesConsentStatusData"
-          },
-          "CoreAssets": { "timeout": 5000, "serverConfig": { "url": "" }, "resources": [] },
-          "CrossPromo": { "waterfallsSource": "Tessivar.CrossPromo.Vantle.VantleWaterfallSource" },
-          "CrossPromo.Vantle": { "serviceUrl": "{{server.BaseUrl}}", "bannerHtmlContainer": "{{server.BannerContainerUrl}}" }
-        }
-        """;
+    string Config() => CrossPromoTestBase.ConfigWith(
+        """{ "waterfallsSource": "Tessivar.CrossPromo.Vantle.VantleWaterfallSource" }""",
+        $$"""{ "serviceUrl": "{{server.BaseUrl}}", "bannerHtmlContainer": "{{server.BannerContainerUrl}}" }""");
 
     (string[] seen, Texture shot) Shoot(Stage stage, string name)
     {
