@@ -57,7 +57,7 @@ public sealed class OverlayAdPresenter(EngineWorld world) : IAdOverlayPresenter
 {
     const string Caption = "Advertisement";
 
-    readonly Dictionary<OverlayAd, (Overlay overlay, Texture? image)> shown = new();
+    readonly Dictionary<OverlayAd, (Overlay overlay, Texture? image, GameObject? video)> shown = new();
 
     public Overlay? OverlayOf(OverlayAd ad) => shown.TryGetValue(ad, out var s) ? s.overlay : null;
 
@@ -65,21 +65,30 @@ public sealed class OverlayAdPresenter(EngineWorld world) : IAdOverlayPresenter
     {
         if (shown.ContainsKey(ad)) return;
         var image = LoadImage(ad.ContentPath);
+        GameObject? video = null;
+        if (image is null && !string.IsNullOrEmpty(ad.VideoPath)) image = PlayVideo(ad.VideoPath, out video);
+        string caption = string.IsNullOrWhiteSpace(ad.Title) ? Caption : ad.Title;
         Overlay overlay;
         if (ad.Kind == AdOverlayKind.Banner)
         {
-            var banner = new BannerOverlay { Image = image, Text = Caption };
+            var banner = new BannerOverlay { Image = image, Text = caption };
+            // A web-view creative has its own size (320×50, or 728×90 on a tablet); mediation banners span the screen.
+            if (ad is WebViewAd && image is not null && video is null)
+            {
+                banner.Width = image.Width;
+                banner.Height = Math.Clamp(image.Height, 50, 120);
+            }
             banner.Clicked += ad.Click;
             overlay = banner;
         }
         else
         {
-            var full = new FullScreenAdOverlay { Image = image, Caption = Caption, Countdown = (float)ad.CountdownRemaining };
+            var full = new FullScreenAdOverlay { Image = image, Caption = caption, Countdown = (float)ad.CountdownRemaining };
             full.Clicked += ad.Click;
             full.Closed += _ => ad.Close();
             overlay = full;
         }
-        shown[ad] = (overlay, image);
+        shown[ad] = (overlay, image, video);
         world.Ui.Overlays.Show(overlay);
     }
 
@@ -87,7 +96,22 @@ public sealed class OverlayAdPresenter(EngineWorld world) : IAdOverlayPresenter
     {
         if (!shown.Remove(ad, out var s)) return;
         s.overlay.Close();
+        if (s.video is not null) Objects.Destroy(s.video);
         s.image?.Release();
+    }
+
+    /// <summary>The video plays, looping, into a texture of its own through the engine's video player.</summary>
+    static Texture PlayVideo(string path, out GameObject host)
+    {
+        var texture = new RenderTexture(640, 360) { Name = Path.GetFileName(path) };
+        host = new GameObject("Ad video");
+        var player = host.AddComponent<VideoPlayer>();
+        player.AudioOutput = VideoAudioOutputMode.None;
+        player.TargetTexture = texture;
+        player.IsLooping = true;
+        player.Url = path;
+        player.Play();
+        return texture;
     }
 
     static Texture? LoadImage(string? path)

@@ -33,6 +33,12 @@ public abstract class OverlayAd
     /// <summary>Real time (engine clock) when the ad opened.</summary>
     public double OpenedAt { get; }
 
+    /// <summary>The ad's own title for the caption; null shows the generic caption.</summary>
+    public virtual string? Title => null;
+
+    /// <summary>A video to play in place of the picture when there is none; null for none.</summary>
+    public virtual string? VideoPath => null;
+
     /// <summary>Real seconds left on a rewarded ad's countdown; 0 for the others and once the reward is earned.</summary>
     public abstract double CountdownRemaining { get; }
 

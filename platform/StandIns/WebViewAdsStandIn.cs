@@ -1,25 +1,39 @@
+using System.Net;
+using System.Text.RegularExpressions;
 using Engine;
 using Platform.Java;
 
 namespace Platform;
 
 /// <summary>
-/// One ad the web-view library shows: its page and content file, and what the player can do with
-/// it. The click reports "click"; closing an interstitial reports "hidden", a rewarded ad
-/// "OnAdHidden" with whether its countdown ended.
+/// One ad the web-view library shows: its page and content file, what the page shows, and what the
+/// player can do with it. The click reports "click"; closing an interstitial reports "hidden", a
+/// rewarded ad "OnAdHidden" with whether its countdown ended.
 /// </summary>
 public sealed class WebViewAd : OverlayAd
 {
     readonly WebViewAdsStandIn owner;
 
-    internal WebViewAd(WebViewAdsStandIn owner, AdOverlayKind kind, string id, string? htmlPath, string? contentPath, double openedAt)
-        : base(kind, id, contentPath, openedAt)
+    internal WebViewAd(WebViewAdsStandIn owner, AdOverlayKind kind, string id, string? htmlPath, string? contentPath, WebViewPage page, double openedAt)
+        : base(kind, id, page.ImagePath ?? contentPath, openedAt)
     {
         this.owner = owner;
         HtmlPath = htmlPath;
+        CreativePath = contentPath;
+        Page = page;
     }
 
     public string? HtmlPath { get; }
+
+    /// <summary>The content file the page was given.</summary>
+    public string? CreativePath { get; }
+
+    /// <summary>What the desktop makes of the page (there is no browser engine: its title, first picture and video).</summary>
+    public WebViewPage Page { get; }
+
+    public override string? Title => Page.Title;
+
+    public override string? VideoPath => Page.ImagePath is null ? Page.VideoPath : null;
 
     public override double CountdownRemaining => owner.CountdownRemaining(this);
 
@@ -30,11 +44,13 @@ public sealed class WebViewAd : OverlayAd
 
 /// <summary>
 /// The cross-promotion web-view library. Each unit reports through the listener registered at
-/// delivery time (interstitials and rewarded ads register theirs after the show call), on the
-/// java thread:
-/// "shown" ("True", or "False" when the page or content file is missing), "click", "hidden"
-/// (interstitial closed), "OnAdHidden" (rewarded closed: "True" after the countdown, else "False"),
-/// and for banners "override" (with the previous id) and "unloaded".
+/// delivery time (set before or right after the show call), on the java thread:
+/// "shown" ("True", or "False" when the page or content file is missing or lies outside the app's
+/// data folder, the only place a web view may read), "click", "hidden" (interstitial closed),
+/// "OnAdHidden" (rewarded closed: "True" after the countdown, else "False"), and for banners
+/// "override" (with the previous id) and "unloaded".
+/// The page is not run: its title and first picture are shown, or its video played through the
+/// engine's video stand-in (<see cref="WebViewPage"/>).
 /// Full-screen ads pause the app while open. Without a presenter they close themselves.
 /// Events leave in the frame after the call that caused them.
 /// </summary>
@@ -82,7 +98,8 @@ public sealed class WebViewAdsStandIn
         {
             previous.IsOpen = false;
             OnMain(() => state.AdPresenter?.Hide(previous));
-            Send(AdOverlayKind.Banner, "ShowBanner", previous.Id, "override", "");
+            // The same banner shown again after a hide replaces nothing.
+            if (previous.Id != id) Send(AdOverlayKind.Banner, "ShowBanner", previous.Id, "override", "");
         }
         if (complete) OnMain(() => state.AdPresenter?.Show(ad));
         Send(AdOverlayKind.Banner, "ShowBanner", id, "shown", complete ? "True" : "False");
@@ -207,8 +224,10 @@ public sealed class WebViewAdsStandIn
     WebViewAd Make(AdOverlayKind unit, string id, string? htmlPath, string? contentJson, out bool complete)
     {
         string? content = ContentPathOf(contentJson);
-        complete = !string.IsNullOrEmpty(htmlPath) && File.Exists(htmlPath) && !string.IsNullOrEmpty(content) && File.Exists(content);
-        return new WebViewAd(this, unit, id, htmlPath, content, state.World?.Time.RealTimeD ?? 0);
+        string root = AppInfo.PersistentDataPath;
+        complete = WebViewPage.IsReadable(htmlPath, root) && WebViewPage.IsReadable(content, root);
+        var page = complete ? WebViewPage.Read(htmlPath!, content!, root) : WebViewPage.Empty;
+        return new WebViewAd(this, unit, id, htmlPath, content, page, state.World?.Time.RealTimeD ?? 0);
     }
 
     static string? ContentPathOf(string? json)
@@ -299,6 +318,100 @@ public sealed class WebViewAdsStandIn
             fullScreen = null;
             banner = null;
             pending.Clear();
+        }
+    }
+}
+
+/// <summary>
+/// What the desktop shows of a web-view page without a browser engine: the page's title (its
+/// &lt;title&gt;, else its first &lt;h1&gt;), its first picture and its first video. Sources are the
+/// content placeholder ("$asset_path_0$"), or files beside the page; nothing is fetched, and no file
+/// outside the app's data folder is read. A page that names no usable picture or video shows its
+/// content file: a picture by its extension, else a video.
+/// </summary>
+public sealed record WebViewPage(string? Title, string? ImagePath, string? VideoPath)
+{
+    /// <summary>Pages larger than this are read only this far.</summary>
+    public const int MaxPageChars = 256 * 1024;
+
+    static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+    // A page that makes the patterns run this long is not a page worth showing.
+    static readonly TimeSpan Budget = TimeSpan.FromSeconds(1);
+
+    public static readonly WebViewPage Empty = new(null, null, null);
+
+    /// <summary>An existing file inside <paramref name="root"/>.</summary>
+    public static bool IsReadable(string? path, string root)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path)) return false;
+        string full = Path.GetFullPath(path);
+        string inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(inside, StringComparison.Ordinal) && File.Exists(full);
+    }
+
+    public static WebViewPage Read(string htmlPath, string contentPath, string root)
+    {
+        string html;
+        try
+        {
+            using var reader = new StreamReader(htmlPath);
+            var buffer = new char[MaxPageChars];
+            html = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            html = "";
+        }
+        string? title = null, image = null, video = null;
+        try
+        {
+            title = Text(html, "title") ?? Text(html, "h1");
+            foreach (var (tag, source) in Sources(html))
+            {
+                string? file = Resolve(source, htmlPath, contentPath, root);
+                if (file is null) continue;
+                if (tag == "img") image ??= file;
+                else video ??= file;
+            }
+        }
+        catch (RegexMatchTimeoutException) { }
+        if (image is null && video is null)
+        {
+            if (PictureExtensions.Contains(Path.GetExtension(contentPath).ToLowerInvariant())) image = contentPath;
+            else video = contentPath;
+        }
+        return new WebViewPage(title, image, video);
+    }
+
+    static string? Resolve(string source, string htmlPath, string contentPath, string root)
+    {
+        if (source == WebViewAdsStandIn.ContentPathKey) return contentPath;
+        if (source.Contains("://", StringComparison.Ordinal) || source.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return null;
+        string candidate;
+        try { candidate = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(htmlPath)!, source)); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        return IsReadable(candidate, root) ? candidate : null;
+    }
+
+    static string? Text(string html, string tag)
+    {
+        var m = Regex.Match(html, $"<{tag}\\b[^>]*>(.*?)</{tag}\\s*>",
+            RegexOptions.IgnoreCase | RegexOptions.Singleline,
+            Budget);
+        if (!m.Success) return null;
+        string text = Regex.Replace(m.Groups[1].Value, "<[^>]*>", " ", RegexOptions.None, Budget);
+        text = WebUtility.HtmlDecode(Regex.Replace(text, "\\s+", " ", RegexOptions.None, Budget)).Trim();
+        return text.Length > 0 ? text : null;
+    }
+
+    static IEnumerable<(string tag, string source)> Sources(string html)
+    {
+        var tags = Regex.Matches(html, "<(img|video|source)\\b[^>]*?\\bsrc\\s*=\\s*(\"([^\"]*)\"|'([^']*)')",
+            RegexOptions.IgnoreCase, Budget);
+        foreach (Match m in tags)
+        {
+            string source = WebUtility.HtmlDecode(m.Groups[3].Success ? m.Groups[3].Value : m.Groups[4].Value).Trim();
+            if (source.Length > 0) yield return (m.Groups[1].Value.ToLowerInvariant() == "img" ? "img" : "video", source);
         }
     }
 }
