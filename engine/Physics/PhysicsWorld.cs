@@ -499,6 +499,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (s.IsActiveAndEnabled) substeps = Math.Max(substeps, s.Substeps);
         }
         jw.SubstepCount = substeps;
+        DropIgnoredContacts();
 
         for (int i = 0; i < wheels.Count; i++) wheels[i].BeginStep(this, dt);
         jw.Step(dt, multiThread: false);
@@ -541,6 +542,29 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             c.holder!.Orientation = rot.J();
             c.holder.Position = pos.J();
+        }
+    }
+
+    /// <summary>
+    /// Jitter keeps a touching pair's contact points whatever the narrow phase says later, so a
+    /// pair whose layers stopped colliding (an ignored pair, a layer change) loses its arbiter here
+    /// and its contact ends this step.
+    /// </summary>
+    void DropIgnoredContacts()
+    {
+        for (int i = arbiters.Count - 1; i >= 0; i--)
+        {
+            var e = arbiters[i];
+            var rec = e.Pair;
+            if (LayersCollide(rec.A.Layer, rec.B.Layer)) continue;
+            var arb = e.Arbiter;
+            ref var cd = ref arb.Handle.Data;
+            AddPoints(e, (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF);
+            rec.ArbiterCount--;
+            arbiterMap.Remove(arb);
+            arbiters.RemoveAt(i);
+            arbiterPool.Push(e);
+            jw.Remove(arb);
         }
     }
 
