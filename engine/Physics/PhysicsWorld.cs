@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jw = new JWorld
         {
             // Vehicles and props must answer every input at once; a few dozen bodies are cheap awake.
+            // Static shapes are put to sleep in the tree one by one instead (see Rest).
             AllowDeactivation = false,
             Gravity = new JVector(0f, DefaultGravity, 0f),
         };
@@ -165,6 +166,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.inSim = true;
         c.lastVersion = t.Version;
+        Rest(c);
         staticColliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
     }
@@ -542,7 +544,20 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             c.holder!.Orientation = rot.J();
             c.holder.Position = pos.J();
+            Rest(c);
         }
+    }
+
+    /// <summary>
+    /// A static collider only moves when its transform is set, so its shapes sleep in the tree:
+    /// awake, a heightfield's thousands of triangles would have their bounds refreshed every step.
+    /// Moving shapes still find them.
+    /// </summary>
+    void Rest(Collider c)
+    {
+        var tree = jw.DynamicTree;
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (tree.IsActive(c.shapes[i])) tree.DeactivateProxy(c.shapes[i]);
     }
 
     /// <summary>
@@ -566,6 +581,14 @@ public sealed partial class PhysicsWorld : IDisposable
             arbiterPool.Push(e);
             jw.Remove(arb);
         }
+    }
+
+    /// <summary>Whether any shape of the collider is refreshed in the tree every step.</summary>
+    internal bool IsAwakeInTree(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (jw.DynamicTree.IsActive(c.shapes[i])) return true;
+        return false;
     }
 
     void SyncBodies(float dt)

@@ -218,4 +218,21 @@ public sealed class ContactTests : PhysicsTestBase
         Assert.Equal(1, crateLog.Count("Began", "Pusher"));
         Assert.Equal(3f, pusher.Transform.Position.X, 0.01f);
     }
+
+    [Fact]
+    public void StaticColliders_SleepInTheTree_EvenWhenMoved_AndStillHoldWhatFallsOnThem()
+    {
+        var terrain = Terrain(samples: 65);
+        var wall = StaticBox("Slab", new Vector3(0, 5, 0), new Vector3(4, 1, 4));
+        var ball = DynamicSphere("Ball", new Vector3(8, 8, 0));
+        Steps(2);
+        Assert.False(World.Physics.IsAwakeInTree(terrain));
+        Assert.False(World.Physics.IsAwakeInTree(wall.GetComponent<Collider>()!));
+        Assert.True(World.Physics.IsAwakeInTree(ball.GetComponent<Collider>()!));
+
+        wall.Transform.Position = new Vector3(8, 5, 0);
+        Seconds(1f);
+        Assert.False(World.Physics.IsAwakeInTree(wall.GetComponent<Collider>()!));
+        Assert.Equal(6f, ball.Transform.Position.Y, 0.05f);
+    }
 }
