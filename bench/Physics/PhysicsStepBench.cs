@@ -6,50 +6,60 @@ namespace Bench.Physics;
 
 /// <summary>
 /// One fixed step of a level-sized world, as the frame runs it (fixed-step callbacks, the physics
-/// step, then trigger and contact delivery): the test vehicle circling on a 256 m heightfield,
-/// 200 static colliders, 20 dynamic bodies and a few triggers. Allocation is measured after warm-up.
+/// step, then trigger and contact delivery): the test vehicle circling on a 256 m terrain, 200
+/// static boxes, 20 crates and a few triggers. <see cref="Substeps"/> is the vehicle's own request;
+/// <see cref="Terrain"/> swaps the heightfield for one flat box, so the difference between the rows
+/// is what the heightfield costs a step. Allocation is measured after warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class PhysicsStepBench
+public class PhysicsStepBench : PhysicsBench
 {
-    EngineWorld world = null!;
+    public enum Ground { FlatBox, Heightfield65, Heightfield129 }
 
-    /// <summary>The vehicle's sub-step request; the world sub-steps every body by it.</summary>
-    [Params(15, 1)]
+    TestVehicle vehicle = null!;
+
+    [Params(1, 4, 15)]
     public int Substeps { get; set; }
 
-    string dataDir = null!;
-    TestVehicle vehicle = null!;
+    [Params(Ground.FlatBox, Ground.Heightfield65, Ground.Heightfield129)]
+    public Ground Terrain { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Directory.CreateTempSubdirectory("physics-bench-").FullName;
-        world = EngineWorld.Create(new EngineOptions { Headless = true, InMemoryPrefs = true, DataDirectory = dataDir });
+        CreateWorld();
         BuildLevel();
         // Settle and get the vehicle going before measuring.
         for (int i = 0; i < 300; i++) FixedStep();
     }
 
-    void BuildLevel()
+    /// <summary>The terrain (or a flat box in its place) and 200 static boxes around the middle.</summary>
+    internal static void BuildStatics(Ground terrainKind)
     {
         const float size = 256f;
-        const int samples = 65;
-        var terrainGo = new GameObject("Terrain");
-        terrainGo.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
-        var terrain = terrainGo.AddComponent<HeightfieldCollider>();
-        var heights = new float[samples, samples];
-        for (int r = 0; r < samples; r++)
-            for (int c = 0; c < samples; c++)
-            {
-                float x = c * size / (samples - 1) - size / 2, z = r * size / (samples - 1) - size / 2;
-                // Flat in the middle where the vehicle circles, rolling hills beyond.
-                float hills = 2f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f);
-                heights[r, c] = MathF.Sqrt(x * x + z * z) < 30f ? 0f : hills;
-            }
-        terrain.Size = new Vector3(size, 1f, size);
-        terrain.SetHeights(heights);
+        Func<Vector3, float> groundHeight;
+        if (terrainKind == Ground.FlatBox)
+        {
+            var flat = new GameObject("Terrain");
+            flat.Transform.Position = new Vector3(0, -1, 0);
+            flat.AddComponent<BoxCollider>().Size = new Vector3(size, 2, size);
+            groundHeight = _ => 0f;
+        }
+        else
+        {
+            int samples = terrainKind == Ground.Heightfield65 ? 65 : 129;
+            var terrainGo = new GameObject("Terrain");
+            terrainGo.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+            var terrain = terrainGo.AddComponent<HeightfieldCollider>();
+            var heights = new float[samples, samples];
+            for (int r = 0; r < samples; r++)
+                for (int c = 0; c < samples; c++)
+                    heights[r, c] = Hills(c * size / (samples - 1) - size / 2, r * size / (samples - 1) - size / 2);
+            terrain.Size = new Vector3(size, 1f, size);
+            terrain.SetHeights(heights);
+            groundHeight = terrain.GetWorldHeight;
+        }
 
         var rng = new Random(7);
         for (int i = 0; i < 200; i++)
@@ -57,12 +67,20 @@ public class PhysicsStepBench
             float angle = (float)(rng.NextDouble() * MathF.Tau);
             float dist = 35f + (float)rng.NextDouble() * 85f;
             var p = new Vector3(MathF.Cos(angle) * dist, 0, MathF.Sin(angle) * dist);
-            p.Y = terrain.GetWorldHeight(p) + 1f;
+            p.Y = groundHeight(p) + 1f;
             var go = new GameObject("Rock" + i);
             go.Transform.SetPositionAndRotation(p, Quat.Euler(0, i * 37f, 0));
-            if (i % 3 == 0) go.AddComponent<SphereCollider>().Radius = 1.2f;
-            else go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 1f + i % 4);
+            go.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 1f + i % 4);
         }
+    }
+
+    static float Hills(float x, float z) =>
+        // Flat in the middle where the vehicle circles, rolling hills beyond.
+        MathF.Sqrt(x * x + z * z) < 30f ? 0f : 2f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f);
+
+    void BuildLevel()
+    {
+        BuildStatics(Terrain);
 
         for (int i = 0; i < 20; i++)
         {
@@ -97,6 +115,48 @@ public class PhysicsStepBench
 
     [Benchmark]
     public void OneFixedStep() => FixedStep();
+}
+
+/// <summary>
+/// One physics step of a world of static colliders only (a 256 m terrain and 200 boxes) with one
+/// ball falling far away: what the static level costs a step by itself, which should be nothing.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class StaticWorldStepBench : PhysicsBench
+{
+
+    [Params(PhysicsStepBench.Ground.FlatBox, PhysicsStepBench.Ground.Heightfield65, PhysicsStepBench.Ground.Heightfield129)]
+    public PhysicsStepBench.Ground Terrain { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        CreateWorld();
+        PhysicsStepBench.BuildStatics(Terrain);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 1000, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<RigidBody>().UseGravity = false;
+        for (int i = 0; i < 60; i++) world.Physics.Step(TimeState.FixedStep);
+    }
+
+    [Benchmark]
+    public void OneStep() => world.Physics.Step(TimeState.FixedStep);
+}
+
+/// <summary>A headless world of its own for each physics benchmark, deleted with its data folder afterwards.</summary>
+public abstract class PhysicsBench
+{
+    protected EngineWorld world = null!;
+    string dataDir = null!;
+
+    protected void CreateWorld()
+    {
+        EngineConsole.WriteToStandardStreams = false;
+        dataDir = Directory.CreateTempSubdirectory("physics-bench-").FullName;
+        world = EngineWorld.Create(new EngineOptions { Headless = true, InMemoryPrefs = true, DataDirectory = dataDir });
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -38,5 +38,26 @@ internal static class PhysicsMath
         m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,
         m.M13 * v.X + m.M23 * v.Y + m.M33 * v.Z);
 
+    /// <summary>Turns an orientation by a world angular velocity for a time, exactly (as Jitter does).</summary>
+    public static Quaternion Integrate(Quaternion q, Vector3 angularVelocity, float h)
+    {
+        float speed = angularVelocity.Length();
+        if (!(speed * h > 1e-9f)) return q;
+        var turn = Quaternion.CreateFromAxisAngle(angularVelocity / speed, speed * h);
+        return Quaternion.Normalize(turn * q);
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in a time.</summary>
+    public static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0f) d = -d;
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sin = axis.Length();
+        if (!(sin > 1e-9f)) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sin, d.W);
+        return axis / sin * (angle / dt);
+    }
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -99,6 +99,42 @@ public sealed partial class PhysicsWorld
         finally { queryIgnore = null; }
     }
 
+    /// <summary>
+    /// Sweeps a cylinder (axis along its orientation's Y) for a wheel. The hit's normal points
+    /// from the surface toward the cylinder; false when nothing is hit or the cylinder starts inside
+    /// something (<paramref name="startsInside"/>). <paramref name="shape"/> is the hit shape, for its bounds.
+    /// </summary>
+    internal bool SweepCylinder(float radius, float halfWidth, Quaternion orientation, Vector3 origin, Vector3 direction, float maxDistance,
+        int layerMask, RigidBody? ignoreBody, out RaycastHit hit, out RigidBodyShape? shape, out bool startsInside)
+    {
+        hit = default;
+        shape = null;
+        startsInside = false;
+        queryMask = layerMask;
+        queryTriggers = QueryTriggers.Ignore;
+        queryIgnore = ignoreBody;
+        try
+        {
+            var o = origin.J();
+            var d = direction.J();
+            var q = orientation.J();
+            if (!jw.DynamicTree.SweepCastCylinder(radius, halfWidth, q, o, d, maxDistance, sweepPre, null,
+                    out var proxy, out _, out var pointB, out var normal, out float lambda))
+                return false;
+            if (!(lambda > 0f))
+            {
+                startsInside = true;
+                return false;
+            }
+            var n = -normal.V();
+            if (n == Vector3.Zero) return false;
+            shape = proxy as RigidBodyShape;
+            hit = new RaycastHit(pointB.V(), n.Normalized(), lambda, ((IColliderShape)proxy!).Owner);
+            return true;
+        }
+        finally { queryIgnore = null; }
+    }
+
     /// <summary>Colliders overlapping a sphere, into <paramref name="results"/>; returns how many (each collider once).</summary>
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
         QueryTriggers triggers = QueryTriggers.Ignore)

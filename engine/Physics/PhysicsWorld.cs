@@ -18,14 +18,15 @@ namespace Engine;
 /// API unless a member says radians (angular velocities are rad/s).</item>
 /// <item>Jitter2 takes these numbers unchanged: rigid-body mechanics is the same in a mirrored
 /// frame, so only a renderer has to mirror Z.</item>
-/// <item>Gravity (0, −9.81, 0); one fixed step of 0.02 s, split into sub-steps when a
-/// <see cref="SubsteppedRigidBody"/> asks for them.</item>
+/// <item>Gravity (0, −9.81, 0); one fixed step of 0.02 s. A body with wheels, or with a
+/// <see cref="SubsteppedRigidBody"/>, splits it into its own sub-steps; the world does not.</item>
 /// </list>
 /// The frame calls <see cref="Step"/> inside each fixed step after the OnFixedStep callbacks, then
 /// <see cref="DispatchCallbacks"/>. One step: bodies take pending teleports, kinematic targets and
-/// drag; the world steps single-threaded (deterministic) with wheel forces applied per sub-step;
-/// dynamic bodies write their poses back; triggers and contacts collected in the step are then
-/// delivered in the order their pairs formed. Main thread only.
+/// drag; pairs whose layers stopped colliding part; wheeled bodies run their sub-steps; the world
+/// steps once, single-threaded (deterministic); dynamic bodies write their poses back; triggers
+/// and contacts collected in the step are then delivered in the order their pairs formed. Static
+/// colliders cost a step nothing until they are moved. Main thread only.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -34,7 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly EngineWorld world;
     readonly JWorld jw;
     readonly TriangleEdgeCollisionFilter edgeFilter = new();
-    readonly JWorld.WorldStep preSubStep, postSubStep;
+    readonly JWorld.WorldStep postSubStep;
     readonly Action<Arbiter> beginCollide, endCollide;
 
     readonly List<RigidBody> bodies = new();
@@ -55,16 +56,15 @@ public sealed partial class PhysicsWorld : IDisposable
         jw = new JWorld
         {
             // Vehicles and props must answer every input at once; a few dozen bodies are cheap awake.
+            // Static shapes are put to sleep in the tree one by one instead (see Rest).
             AllowDeactivation = false,
             Gravity = new JVector(0f, DefaultGravity, 0f),
         };
         jw.BroadPhaseFilter = new BroadFilter(this);
         jw.NarrowPhaseFilter = new NarrowFilter(this);
-        preSubStep = OnPreSubStep;
         postSubStep = OnPostSubStep;
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
-        jw.PreSubStep += preSubStep;
         jw.PostSubStep += postSubStep;
         rayPre = RayPreFilter;
         sweepPre = SweepPreFilter;
@@ -76,9 +76,6 @@ public sealed partial class PhysicsWorld : IDisposable
         get => jw.Gravity.V();
         set { if (PhysicsMath.IsFinite(value)) jw.Gravity = value.J(); }
     }
-
-    /// <summary>Sub-steps used by the last step.</summary>
-    public int SubstepCount => jw.SubstepCount;
 
     /// <summary>Number of fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
@@ -165,6 +162,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.inSim = true;
         c.lastVersion = t.Version;
+        Rest(c);
         staticColliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
     }
@@ -492,16 +490,12 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncStatics();
         SyncBodies(dt);
 
-        int substeps = 1;
-        for (int i = 0; i < substepped.Count; i++)
-        {
-            var s = substepped[i];
-            if (s.IsActiveAndEnabled) substeps = Math.Max(substeps, s.Substeps);
-        }
-        jw.SubstepCount = substeps;
+        DropIgnoredContacts();
 
-        for (int i = 0; i < wheels.Count; i++) wheels[i].BeginStep(this, dt);
+        // Jitter steps the world once; bodies with wheels, or that ask for sub-steps, take theirs first.
+        RunWheelBodies(dt);
         jw.Step(dt, multiThread: false);
+        TakeBackWheelBodies();
         WriteBack();
         for (int i = 0; i < wheels.Count; i++) wheels[i].EndStep();
         DetectTriggers();
@@ -541,7 +535,57 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             c.holder!.Orientation = rot.J();
             c.holder.Position = pos.J();
+            Rest(c);
         }
+    }
+
+    /// <summary>
+    /// A static collider only moves when its transform is set, so its shapes sleep in the tree:
+    /// awake, a heightfield's thousands of triangles would have their bounds refreshed every step.
+    /// Moving shapes still find them.
+    /// </summary>
+    void Rest(Collider c)
+    {
+        var tree = jw.DynamicTree;
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (tree.IsActive(c.shapes[i])) tree.DeactivateProxy(c.shapes[i]);
+    }
+
+    /// <summary>
+    /// Jitter keeps a touching pair's contact points whatever the narrow phase says later, so a
+    /// pair whose layers stopped colliding (an ignored pair, a layer change) loses its arbiter here
+    /// and its contact ends this step.
+    /// </summary>
+    void DropIgnoredContacts()
+    {
+        for (int i = arbiters.Count - 1; i >= 0; i--)
+        {
+            var e = arbiters[i];
+            var rec = e.Pair;
+            if (LayersCollide(rec.A.Layer, rec.B.Layer)) continue;
+            var arb = e.Arbiter;
+            ref var cd = ref arb.Handle.Data;
+            AddPoints(e, (cd.UsageMask | (cd.UsageMask >> 4)) & 0xF);
+            rec.ArbiterCount--;
+            arbiterMap.Remove(arb);
+            arbiters.RemoveAt(i);
+            arbiterPool.Push(e);
+            jw.Remove(arb);
+        }
+    }
+
+    /// <summary>Whether any shape of the collider is refreshed in the tree every step.</summary>
+    internal bool IsAwakeInTree(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (jw.DynamicTree.IsActive(c.shapes[i])) return true;
+        return false;
+    }
+
+    internal void StopWheelsOf(RigidBody rb)
+    {
+        for (int i = 0; i < wheels.Count; i++)
+            if (FindBody(wheels[i]) == rb) wheels[i].Stop();
     }
 
     void SyncBodies(float dt)
@@ -670,15 +714,6 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // ---- Sub-steps --------------------------------------------------------------------------
-
-    void OnPreSubStep(TimeStep ts)
-    {
-        float h = ts.SubstepDt;
-        var gravity = jw.Gravity.V();
-        for (int i = 0; i < wheels.Count; i++) wheels[i].SubStepSuspension(h);
-        for (int pass = 0; pass < WheelCollider.TyrePasses; pass++)
-            for (int i = 0; i < wheels.Count; i++) wheels[i].SubStepTyre(h, gravity, pass);
-    }
 
     void OnPostSubStep(TimeStep ts) => AccumulateImpulses();
 

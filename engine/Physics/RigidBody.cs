@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -31,6 +32,8 @@ public sealed class RigidBody : Component
     internal Vector3 inertiaDiagonal = Vector3.One;
     internal Vector3 pendingForce, pendingTorque;
     internal int lastVersion;
+    /// <summary>Its own sub-stepped state during a step, when it has wheels or asks for sub-steps.</summary>
+    internal WheelBody? wheelBody;
 
     /// <summary>Kilograms, above 0. Changing it rescales the inertia.</summary>
     public float Mass
@@ -153,6 +156,25 @@ public sealed class RigidBody : Component
         if (!PhysicsMath.IsFinite(position)) return;
         Transform.SetPositionAndRotation(position, rotation);
         World.Teleported(this);
+    }
+
+    /// <summary>
+    /// Puts the body at a pose at rest, at once (no sweep): both velocities and the forces queued
+    /// for the next step are zeroed, and the wheels on it stop turning. For putting a vehicle back
+    /// at its start: after a plain <see cref="Teleport"/> its wheels would still spin and drive it on.
+    /// </summary>
+    public void TeleportAndStop(Vector3 position, Quaternion rotation)
+    {
+        if (!PhysicsMath.IsFinite(position)) return;
+        Teleport(position, rotation);
+        velocity = angularVelocity = Vector3.Zero;
+        if (jb is not null && !isKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        pendingForce = pendingTorque = Vector3.Zero;
+        World.StopWheelsOf(this);
     }
 
     /// <summary>A force (N) acting through the centre of mass over the next physics step.</summary>

@@ -20,6 +20,7 @@ public sealed record TestVehicleSpec
     public float MountHeight { get; init; } = 0.45f;
     public float WheelRadius { get; init; } = 0.35f;
     public float WheelMass { get; init; } = 20f;
+    public float WheelWidth { get; init; } = 0.22f;
     public float SuspensionDistance { get; init; } = 0.3f;
     public float Spring { get; init; } = 30000f;
     public float Damper { get; init; } = 3500f;
@@ -29,6 +30,9 @@ public sealed record TestVehicleSpec
     public float MaxSteerAngle { get; init; } = 35f;
     public float Drag { get; init; } = 0.2f;
     public float AngularDrag { get; init; } = 0.5f;
+    public WheelFrictionCurve Forward { get; init; } = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve FrontSideways { get; init; } = WheelFrictionCurve.DefaultSideways;
+    public WheelFrictionCurve RearSideways { get; init; } = WheelFrictionCurve.DefaultSideways;
     public int Substeps { get; init; } = 15;
     public int Layer { get; init; }
 }
@@ -123,7 +127,10 @@ public sealed class TestVehicle
                 go.Transform.LocalPosition = new Vector3(x, spec.MountHeight, z);
                 var w = go.AddComponent<WheelCollider>();
                 w.Radius = spec.WheelRadius;
+                w.Width = spec.WheelWidth;
                 w.Mass = spec.WheelMass;
+                w.ForwardFriction = spec.Forward;
+                w.SidewaysFriction = i < 2 ? spec.FrontSideways : spec.RearSideways;
                 w.SuspensionDistance = spec.SuspensionDistance;
                 w.Spring = new SuspensionSpring(spec.Spring, spec.Damper, spec.TargetPosition);
                 wheels[i] = w;

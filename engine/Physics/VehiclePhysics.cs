@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Asks the physics to split each fixed step into <see cref="Substeps"/> sub-steps (the world
-/// takes the largest request of the enabled ones; disabled, it asks for none). Wheel forces and
-/// the body integration run every sub-step, which keeps stiff suspensions stable. Main thread only.
+/// Splits each fixed step of its body into <see cref="Substeps"/> sub-steps (the largest request
+/// of the enabled ones on the body; disabled, it asks for none). The body's wheels push it, and
+/// what they stand on, every sub-step, and the body moves between them; the rest of the world is
+/// stepped once and never pays for it. The wheel model gives the same car at any count: more
+/// sub-steps follow quick changes (bumps, landings) more finely. Main thread only.
 /// </summary>
 public sealed class SubsteppedRigidBody : Component
 {

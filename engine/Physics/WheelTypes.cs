@@ -4,10 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// A tyre friction curve over slip: the value (a friction coefficient) rises from 0 to
-/// <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/>, then falls to
-/// <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> and stays there; the force is
-/// value × <see cref="Stiffness"/> × normal load. Slip is the sliding speed of the tyre on the
-/// ground in m/s (along the wheel for the forward curve, across it for the sideways curve).
+/// <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/> (steepest at first, level at the
+/// extremum), then falls to <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> and stays
+/// there; the force is value × <see cref="Stiffness"/> × normal load. Slip is the sliding speed of
+/// the tyre on the ground in m/s (along the wheel for the forward curve, across it for the sideways
+/// curve). Slip in both directions at once is combined: see <see cref="WheelCollider"/>.
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -26,40 +27,30 @@ public struct WheelFrictionCurve
         Stiffness = stiffness;
     }
 
-    /// <summary>Grips up to 1 × load below 0.4 m/s of wheel spin or lock, then falls to 0.5.</summary>
+    /// <summary>Grips up to 1 × load at 0.4 m/s of wheel spin or lock, then falls to 0.5.</summary>
     public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f);
 
-    /// <summary>Grips up to 1 × load below 0.2 m/s of side slide, then falls to 0.75.</summary>
+    /// <summary>Grips up to 1 × load at 0.2 m/s of side slide, then falls to 0.75.</summary>
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f);
 
     /// <summary>The curve's value at a slip (sign ignored), without the stiffness.</summary>
-    public readonly float Evaluate(float slip)
+    public readonly float Evaluate(float slip) => Shape(slip, ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue);
+
+    internal static float Shape(float slip, float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
     {
         slip = MathF.Abs(slip);
-        if (!float.IsFinite(slip)) return AsymptoteValue;
-        if (slip <= ExtremumSlip) return ExtremumSlip > 0f ? Hermite(0f, 0f, ExtremumSlip, ExtremumValue, slip) : ExtremumValue;
-        if (slip >= AsymptoteSlip) return AsymptoteValue;
-        return Hermite(ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue, slip);
-    }
-
-    /// <summary>
-    /// The most grip a tyre sliding at <paramref name="slide"/> m/s can give, as a coefficient times
-    /// stiffness. Below the extremum it is the extremum: the solver then holds the tyre still on the
-    /// ground (static grip, so a braked car stands on a slope) instead of needing slip to push.
-    /// </summary>
-    internal readonly float Grip(float slide)
-    {
-        float s = MathF.Abs(slide);
-        float value = s <= ExtremumSlip || !float.IsFinite(s) ? ExtremumValue : Evaluate(s);
-        float grip = value * Stiffness;
-        return float.IsFinite(grip) && grip > 0f ? grip : 0f;
-    }
-
-    static float Hermite(float x0, float y0, float x1, float y1, float x)
-    {
-        float t = (x - x0) / (x1 - x0);
-        t = t * t * (3f - 2f * t);
-        return y0 + (y1 - y0) * t;
+        if (!float.IsFinite(slip)) return asymptoteValue;
+        if (slip <= extremumSlip)
+        {
+            if (!(extremumSlip > 0f)) return extremumValue;
+            // A parabola: as stiff as a real tyre at small slip, level at the extremum.
+            float t = slip / extremumSlip;
+            return extremumValue * t * (2f - t);
+        }
+        if (slip >= asymptoteSlip) return asymptoteValue;
+        float u = (slip - extremumSlip) / (asymptoteSlip - extremumSlip);
+        u = u * u * (3f - 2f * u);
+        return extremumValue + (asymptoteValue - extremumValue) * u;
     }
 }
 

@@ -125,6 +125,37 @@ public sealed class ContactTests : PhysicsTestBase
         Assert.InRange(solid.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    public enum Parting { IgnoreTheLayers, ChangeTheLayer }
+
+    [Theory]
+    [InlineData(Parting.IgnoreTheLayers)]
+    [InlineData(Parting.ChangeTheLayer)]
+    public void Contact_Resting_EndsTheStepAfterItsLayersStopColliding_AndComesBackWhenTheyDoAgain(Parting parting)
+    {
+        StaticBox("Table", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: 1);
+        var box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One, layer: 2);
+        var log = box.GameObject.AddComponent<PhysicsJournal>();
+        Seconds(1f);
+        Assert.Equal(1, log.Count("Began", "Table"));
+        Assert.Equal(0.5f, box.Transform.Position.Y, 0.02f);
+
+        if (parting == Parting.IgnoreTheLayers) World.Physics.IgnoreLayerCollision(1, 2);
+        else box.GameObject.Layer = 9;
+        World.Physics.IgnoreLayerCollision(1, 9);
+        Steps(2);
+        Assert.Equal(1, log.Count("Ended", "Table"));
+        Seconds(0.3f);
+        Assert.True(box.Transform.Position.Y < 0f, $"still held up at {box.Transform.Position.Y}");
+
+        // Back to colliding while the two still overlap: the table catches it again.
+        if (parting == Parting.IgnoreTheLayers) World.Physics.IgnoreLayerCollision(1, 2, ignore: false);
+        else box.GameObject.Layer = 2;
+        Seconds(1f);
+        Assert.Equal(2, log.Count("Began", "Table"));
+        Assert.InRange(box.Transform.Position.Y, -0.5f, 0.6f);
+        Assert.True(box.Velocity.Length() < 0.5f, "caught and at rest again");
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.05f)]
     [InlineData(1f, 1f, 0.7f)]
@@ -186,5 +217,22 @@ public sealed class ContactTests : PhysicsTestBase
         Assert.True(crate.Transform.Position.X > 2f, $"crate at {crate.Transform.Position.X}");
         Assert.Equal(1, crateLog.Count("Began", "Pusher"));
         Assert.Equal(3f, pusher.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void StaticColliders_SleepInTheTree_EvenWhenMoved_AndStillHoldWhatFallsOnThem()
+    {
+        var terrain = Terrain(samples: 65);
+        var wall = StaticBox("Slab", new Vector3(0, 5, 0), new Vector3(4, 1, 4));
+        var ball = DynamicSphere("Ball", new Vector3(8, 8, 0));
+        Steps(2);
+        Assert.False(World.Physics.IsAwakeInTree(terrain));
+        Assert.False(World.Physics.IsAwakeInTree(wall.GetComponent<Collider>()!));
+        Assert.True(World.Physics.IsAwakeInTree(ball.GetComponent<Collider>()!));
+
+        wall.Transform.Position = new Vector3(8, 5, 0);
+        Seconds(1f);
+        Assert.False(World.Physics.IsAwakeInTree(wall.GetComponent<Collider>()!));
+        Assert.Equal(6f, ball.Transform.Position.Y, 0.05f);
     }
 }

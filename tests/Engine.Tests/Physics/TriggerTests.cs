@@ -210,6 +210,24 @@ public sealed class TriggerTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Trigger_CoinInTwoZonesDestroyedByTheFirstEnter_TheOtherZoneHearsNoExitForAnEnterItNeverHad()
+    {
+        var first = TriggerBox("First", Vector3.Zero, new Vector3(4, 4, 4));
+        var firstLog = first.AddComponent<PhysicsJournal>();
+        firstLog.OnEnter = other => Objects.Destroy(other.GameObject);
+        var second = TriggerBox("Second", new Vector3(1, 0, 0), new Vector3(4, 4, 4));
+        var secondLog = second.AddComponent<PhysicsJournal>();
+        // Created before the coin, the first zone's pair forms first and is delivered first.
+        var coin = FloatingBall("Coin", new Vector3(0.5f, 0, 0));
+
+        Steps(3);
+
+        Assert.Equal(new[] { "Enter:Coin", "Exit:Coin" }, firstLog.Events);
+        Assert.Empty(secondLog.Events);
+        Assert.False(coin.GameObject.IsAlive());
+    }
+
+    [Fact]
     public void Trigger_HandlerThrows_IsLoggedAndTheOtherSideStillHearsIt()
     {
         var options = DefaultOptions with { RethrowCallbackExceptions = false };

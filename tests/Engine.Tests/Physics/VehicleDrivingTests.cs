@@ -163,7 +163,7 @@ public sealed class VehicleDrivingTests : PhysicsTestBase
             Steps(1);
             if (i >= 500) path.Add(v.Body.WorldCenterOfMass);
         }
-        var (center, radius) = FitCircle(path);
+        var (center, radius) = WheelRig.FitCircle(path);
 
         // Both front wheels steer alike, so no single circle suits both: the rear axle's centre
         // turns on a radius between the inner wheel's L/tanδ + t/2 and the outer's L/tanδ − t/2.
@@ -175,37 +175,6 @@ public sealed class VehicleDrivingTests : PhysicsTestBase
         Assert.Equal(MathF.Sign(steer), MathF.Sign(center.X));
         Assert.Equal(MathF.Sign(steer), MathF.Sign(v.Body.AngularVelocity.Y));
         Assert.NotEqual(yawStart, v.Root.Transform.EulerAngles.Y);
-    }
-
-    /// <summary>Least-squares circle through points in the XZ plane.</summary>
-    static (Vector2 center, float radius) FitCircle(List<Vector3> pts)
-    {
-        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sxxx = 0, szzz = 0, sxzz = 0, sxxz = 0;
-        foreach (var p in pts)
-        {
-            double x = p.X, z = p.Z;
-            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z;
-            sxxx += x * x * x; szzz += z * z * z; sxzz += x * z * z; sxxz += x * x * z;
-        }
-        int n = pts.Count;
-        var m = new double[3, 4]
-        {
-            { sxx, sxz, sx, -(sxxx + sxzz) },
-            { sxz, szz, sz, -(sxxz + szzz) },
-            { sx, sz, n, -(sxx + szz) },
-        };
-        for (int i = 0; i < 3; i++)
-            for (int k = i + 1; k < 3; k++)
-            {
-                double f = m[k, i] / m[i, i];
-                for (int j = i; j < 4; j++) m[k, j] -= f * m[i, j];
-            }
-        double c = m[2, 3] / m[2, 2];
-        double b = (m[1, 3] - m[1, 2] * c) / m[1, 1];
-        double a = (m[0, 3] - m[0, 1] * b - m[0, 2] * c) / m[0, 0];
-        var center = new Vector2((float)(-a / 2), (float)(-b / 2));
-        float radius = (float)pts.Average(p => Vector2.Distance(new Vector2(p.X, p.Z), center));
-        return (center, radius);
     }
 
     [Fact]

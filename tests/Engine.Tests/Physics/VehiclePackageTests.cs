@@ -6,32 +6,6 @@ namespace Engine.Tests.Physics;
 public sealed class VehiclePackageTests : PhysicsTestBase
 {
     [Fact]
-    public void SubsteppedBody_TheLargestEnabledRequestSetsTheWorldsSubsteps()
-    {
-        var a = new GameObject("A").AddComponent<SubsteppedRigidBody>();
-        var b = new GameObject("B").AddComponent<SubsteppedRigidBody>();
-        a.Substeps = 15;
-        b.Substeps = 4;
-        Steps(1);
-        Assert.Equal(15, World.Physics.SubstepCount);
-
-        a.Enabled = false;
-        Steps(1);
-        Assert.Equal(4, World.Physics.SubstepCount);
-
-        b.GameObject.SetActive(false);
-        Steps(1);
-        Assert.Equal(1, World.Physics.SubstepCount);
-
-        a.Enabled = true;
-        a.Substeps = 0;
-        Assert.Equal(1, a.Substeps);
-        Objects.Destroy(a.GameObject);
-        Steps(1);
-        Assert.Equal(1, World.Physics.SubstepCount);
-    }
-
-    [Fact]
     public void CenterOfMassComponent_SetsTheBodysCentreWhenEnabledAndWhenChanged()
     {
         var root = new GameObject("Car");
