@@ -35,22 +35,60 @@ public static class JsonParser
         if (c is not ('{' or '['))
             throw NotKeyNorValue(json, i, c);
         var tree = new PropertyTree();
-        end = new Reader(json).ParseLevel(tree, i + 1, c == '[', 1);
+        var reader = new Reader(json);
+        try
+        {
+            end = reader.ParseLevel(tree, i + 1, c == '[', 1);
+        }
+        finally
+        {
+            reader.FinishReports();
+        }
         return tree;
     }
 
-    /// <summary>Parses a whole text; see <see cref="ParseJsonToPropertyTree(string?, int, out int)"/>.</summary>
-    public static PropertyTree ParseJsonToPropertyTree(string? json) => ParseJsonToPropertyTree(json, 0, out _);
+    /// <summary>
+    /// Parses a whole text; see <see cref="ParseJsonToPropertyTree(string?, int, out int)"/>. Only white
+    /// space may follow the root value: anything else (a second document, a stray bracket) would be
+    /// dropped silently, so it is refused.
+    /// </summary>
+    public static PropertyTree ParseJsonToPropertyTree(string? json)
+    {
+        var tree = ParseJsonToPropertyTree(json, 0, out int end);
+        if (json is null) return tree;
+        for (int i = end + 1; i < json.Length; i++)
+        {
+            if (!IsSpace(json[i]))
+                throw Error(json, i, $"Read a '{json[i]}' character after the end of the root value; only white space may follow it.");
+        }
+        return tree;
+    }
 
     // ---- Reading ---------------------------------------------------------------------------
 
     enum Expect { Key, Colon, Value, Separator }
 
-    readonly struct Reader
+    /// <summary>Reports logged per parse before the rest are only counted: a damaged text must not flood the log.</summary>
+    public const int MaxReportsPerParse = 20;
+
+    /// <summary>Tokens and keys are cut to this many characters in log lines.</summary>
+    public const int MaxReportedTokenLength = 64;
+
+    sealed class Reader
     {
         readonly string text;
+        int reports;
 
         public Reader(string text) => this.text = text;
+
+        /// <summary>One summary line for the reports that were not logged.</summary>
+        public void FinishReports()
+        {
+            if (reports > MaxReportsPerParse)
+                Log.Warning($"JSON: {reports - MaxReportsPerParse} more problems in this text were not reported ({reports} in all).");
+        }
+
+        bool MayReport() => ++reports <= MaxReportsPerParse;
 
         /// <summary>From just after the opening bracket; returns the index of the closing one.</summary>
         public int ParseLevel(PropertyTree tree, int i, bool isArray, int depth)
@@ -134,7 +172,8 @@ public static class JsonParser
         {
             if (tree.Properties.ContainsKey(key) || tree.PropertyTrees.ContainsKey(key))
             {
-                Log.Warning($"JSON error at '{position}' '{Excerpt(text, position)}': The key '{key}' appears more than once; the first value is kept.");
+                if (MayReport())
+                    Log.Warning($"JSON error at '{position}' '{Excerpt(text, position)}': The key '{Cut(key)}' appears more than once; the first value is kept.");
                 return;
             }
             if (node is PropertyTree sub) tree.AddPropertyTree(key, sub);
@@ -152,7 +191,8 @@ public static class JsonParser
                 i = j;
                 return text.Substring(start, j - start);
             }
-            var sb = new StringBuilder(text, start, j - start, Math.Max(16, (j - start) * 2));
+            // Escapes only shorten the text, so the rest of the string up to its closing quote is the most it needs.
+            var sb = new StringBuilder(text, start, j - start, RawLength(start, j));
             while (j < text.Length)
             {
                 char c = text[j];
@@ -196,6 +236,14 @@ public static class JsonParser
             throw Error(text, text.Length, "The text ended inside a string; '\"' is missing.");
         }
 
+        /// <summary>The raw length from <paramref name="start"/> to the closing quote (searched from <paramref name="from"/>), which no decoded string exceeds.</summary>
+        int RawLength(int start, int from)
+        {
+            int j = from;
+            while (j < text.Length && text[j] != '"') j += text[j] == '\\' ? 2 : 1;
+            return Math.Max(16, Math.Min(j, text.Length) - start);
+        }
+
         static bool IsHex(string s)
         {
             foreach (char c in s) if (!char.IsAsciiHexDigit(c)) return false;
@@ -225,9 +273,10 @@ public static class JsonParser
             };
         }
 
-        static JsonProperty NotProper(string token)
+        JsonProperty NotProper(string token)
         {
-            Log.Error($"The value {token} is not a proper unescaped value in JSON. This will throw exceptions in future updates");
+            if (MayReport())
+                Log.Error($"The value {Cut(token)} is not a proper unescaped value in JSON. This will throw exceptions in future updates");
             return new JsonProperty(token, JsonObjectType.String);
         }
     }
@@ -241,6 +290,12 @@ public static class JsonParser
 
     static InvalidJsonFormatException Error(string text, int position, string what) =>
         new($"JSON error at '{position.ToString(CultureInfo.InvariantCulture)}' '{Excerpt(text, position)}': {what}", position);
+
+    /// <summary>The text when short, else its start, an ellipsis and its length.</summary>
+    internal static string Cut(string text) =>
+        text.Length <= MaxReportedTokenLength
+            ? text
+            : string.Concat(text.AsSpan(0, MaxReportedTokenLength), "… (", text.Length.ToString(CultureInfo.InvariantCulture), " characters)");
 
     /// <summary>Up to 30 characters from 10 before the position, clamped to the text.</summary>
     internal static string Excerpt(string text, int position)
@@ -379,15 +434,23 @@ public static class JsonParser
                 case '\f': sb.Append("\\f"); break;
                 case '\r': sb.Append("\\r"); break;
                 default:
-                    if (NeedsUnicodeEscape(c))
+                    if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    {
+                        sb.Append(c).Append(text[++i]);
+                    }
+                    else if (NeedsUnicodeEscape(c) || char.IsSurrogate(c))
+                    {
+                        // A lone surrogate written raw turns into U+FFFD in any UTF-8 file; escaped it round-trips.
                         sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
                     else sb.Append(c);
                     break;
             }
         }
     }
 
-    static bool NeedsEscape(char c) => c is '\\' or '"' || NeedsUnicodeEscape(c);
+    /// <summary>Surrogates count too: only a pair stays as it is, which the escaping loop decides.</summary>
+    static bool NeedsEscape(char c) => c is '\\' or '"' || NeedsUnicodeEscape(c) || char.IsSurrogate(c);
 
     static bool NeedsUnicodeEscape(char c) => c < ' ' || (c >= '\u007f' && (
         c <= '\u009f' || c == '\u00ad' || c is >= '\u0600' and <= '\u0604' || c == '\u070f'

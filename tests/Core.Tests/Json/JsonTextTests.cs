@@ -224,4 +224,77 @@ public sealed class JsonTextTests : JsonTestBase
         Assert.Empty(tree.Properties);
         Assert.Empty(tree.PropertyTrees);
     }
+
+    [Theory]
+    [InlineData("{\"a\":1}{\"a\":2}", 7)]
+    [InlineData("[1]x", 3)]
+    [InlineData("{}}", 2)]
+    [InlineData("{\"a\":1} \n ,", 10)]
+    public void Parse_TextAfterTheRootValue_IsRefused(string text, int position)
+    {
+        var e = Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+        Assert.Equal(position, e.Position);
+        Assert.Contains("after the end of the root value", e.Message);
+        // White space after the root is fine.
+        Assert.Equal("1", JsonParser.ParseJsonToPropertyTree("{\"a\":1} \r\n\t").GetProperty("a")!.Value);
+    }
+
+    // Code units as hex: attribute strings cannot carry a lone surrogate.
+    [Theory]
+    [InlineData("d83d", "\\ud83d")]                      // lone high
+    [InlineData("78 de00 79", "x\\ude00y")]               // lone low
+    [InlineData("de00 d83d", "\\ude00\\ud83d")]          // reversed pair: two lone halves
+    [InlineData("d83d de00", "\ud83d\ude00")]             // a pair stays as it is
+    [InlineData("d83d d83d de00", "\\ud83d\ud83d\ude00")]
+    public void Escape_UnpairedSurrogates_AreEscapedAndRoundTripThroughUtf8(string codeUnits, string expected)
+    {
+        string text = new(codeUnits.Split(' ').Select(h => (char)Convert.ToInt32(h, 16)).ToArray());
+        Assert.Equal(expected, Tessivar.Serialization.Json.Json.Escape(text));
+
+        var tree = new PropertyTree();
+        tree.AddProperty(text, text);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(JsonParser.GetJsonFromPropertyTree(tree));
+        var back = JsonParser.ParseJsonToPropertyTree(System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(text, back.GetProperty(text)!.Value);
+    }
+
+    [Fact]
+    public void Parse_HugeBadToken_IsReportedAsAShortExcerpt()
+    {
+        string token = new('y', 1_000_000);
+        var tree = JsonParser.ParseJsonToPropertyTree("[" + token + "]");
+        Assert.Equal(token, tree.GetProperty("0")!.Value);
+        string line = Assert.Single(Errors);
+        Assert.True(line.Length < 300, $"a {line.Length}-character log line");
+        Assert.Contains("1000000 characters", line);
+    }
+
+    [Fact]
+    public void Parse_ManyBadTokens_StopReportingAtTheCapWithOneSummary()
+    {
+        string text = "[" + string.Join(",", Enumerable.Repeat("no", 5000)) + ",{\"k\":1,\"k\":2}]";
+        var tree = JsonParser.ParseJsonToPropertyTree(text);
+        Assert.Equal(5001, tree.Properties.Count + tree.PropertyTrees.Count);
+        Assert.Equal(JsonParser.MaxReportsPerParse, Errors.Count());
+        Assert.Contains(Warnings, w => w.Contains($"{5001 - JsonParser.MaxReportsPerParse} more problems") && w.Contains("5001 in all"));
+        Assert.DoesNotContain(Warnings, w => w.Contains("appears more than once"));
+
+        // The count is per parse: the next text reports again.
+        JsonParser.ParseJsonToPropertyTree("[no]");
+        Assert.Equal(JsonParser.MaxReportsPerParse + 1, Errors.Count());
+    }
+
+    [Fact]
+    public void Parse_LongEscapedString_ReservesNoMoreThanTheStringNeeds()
+    {
+        int length = 4_000_000;
+        string text = "[\"\\n" + new string('a', length) + "\"]";
+        JsonParser.ParseJsonToPropertyTree(text); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var tree = JsonParser.ParseJsonToPropertyTree(text);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(length + 1, tree.GetProperty("0")!.Value!.Length);
+        // The builder and the final string, each about 2 bytes per character; doubling the reserve made it 6.
+        Assert.True(allocated < 5L * length, $"{allocated} bytes allocated for a {length}-character string");
+    }
 }
