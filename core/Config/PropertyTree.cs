@@ -33,6 +33,9 @@ public class PropertyTree
 
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
+    /// <summary>Whether this level itself has a leaf or sub-tree of this literal key (no path lookup).</summary>
+    public bool ContainsKeyAtThisLevel(string key) => properties.ContainsKey(key) || propertyTrees.ContainsKey(key);
+
     public bool ContainsPropertyKey(string key) => GetProperty(key) is not null;
 
     public bool ContainsPropertyTreeKey(string key) => FindTree(key, warn: false) is not null;
