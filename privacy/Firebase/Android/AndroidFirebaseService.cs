@@ -7,7 +7,9 @@ namespace Tessivar.Firebase.Android;
 
 /// <summary>
 /// Analytics over "com.orvalla.sdk.firebase.core.Analytics". The analytics consent follows every
-/// change of the <see cref="ConsentType.Analytics"/> consent, a withdrawal included. Main thread.
+/// change of the <see cref="ConsentType.Analytics"/> consent, a withdrawal included, and no event
+/// leaves while that consent is not granted: the status is read at each event, because a status set
+/// directly (<c>SetConsentStatus</c>) raises no change event. Main thread.
 /// </summary>
 [RequiredServices(typeof(IConsentService))]
 public class AndroidFirebaseService : CoreService, IFirebaseService
@@ -20,6 +22,8 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
     static JavaClass? javaClass;
 
     IConsentService? consentService;
+    // What the Java side was last told, so a status set without an event is passed on once.
+    bool? toldConsent;
 
     public string? AppInstanceId { get; set; }
 
@@ -42,27 +46,54 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
     {
         if (consentService is not null) consentService.ConsentStatusChanged -= OnConsentStatusChanged;
         consentService = null;
+        toldConsent = null;
         javaClass?.Dispose();
     }
 
-    public virtual void LogEvent(string eventName) => Bridge.CallStatic("logEvent", eventName);
+    /// <summary>Sent only while the analytics consent is granted; otherwise dropped.</summary>
+    public virtual void LogEvent(string eventName)
+    {
+        if (!AnalyticsAllowed()) return;
+        Bridge.CallStatic("logEvent", eventName);
+    }
 
+    /// <summary>Sent only while the analytics consent is granted; otherwise dropped.</summary>
     public virtual void LogEvent(string eventName, IDictionary<string, object> parameters)
     {
+        if (!AnalyticsAllowed()) return;
         using var bundle = CreateAndroidBundleFromDictionary(eventName, parameters);
         Bridge.CallStatic("logEvent", eventName, bundle);
     }
 
-    /// <summary>The mark is saved only once the event went out: a failing call must not lose it for the whole install.</summary>
+    /// <summary>
+    /// The mark is saved only once the event went out: a failing call, or one dropped for want of
+    /// consent, must not lose it for the whole install.
+    /// </summary>
     public virtual void LogEventOnce(string eventName)
     {
         string key = EventTrackedPrefKeyPrefix + eventName + EventTrackedPrefKeySuffix;
         if (Prefs.GetInt(key, 0) != 0) return;
+        if (!AnalyticsAllowed()) return;
         LogEvent(eventName);
         Prefs.SetInt(key, 1);
     }
 
-    public virtual void SetConsent(bool hasConsent) => Bridge.CallStatic("setConsent", hasConsent);
+    /// <summary>
+    /// Whether the analytics consent is granted now. A status that changed without an event (set
+    /// directly) is passed on to the Java side here, before the event is sent or dropped.
+    /// </summary>
+    bool AnalyticsAllowed()
+    {
+        var status = consentService?.GetConsentStatus(ConsentType.Analytics) ?? ConsentStatus.Unknown;
+        FollowConsent(status);
+        return status == ConsentStatus.Granted;
+    }
+
+    public virtual void SetConsent(bool hasConsent)
+    {
+        Bridge.CallStatic("setConsent", hasConsent);
+        toldConsent = hasConsent;
+    }
 
     public virtual void SetUserId(string userID) => Bridge.CallStatic("setUserId", userID);
 
@@ -79,8 +110,9 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
 
     void FollowConsent(ConsentStatus status)
     {
-        if (status == ConsentStatus.Granted) SetConsent(true);
-        else if (status == ConsentStatus.Denied) SetConsent(false);
+        if (status == ConsentStatus.Unknown) return;
+        bool granted = status == ConsentStatus.Granted;
+        if (toldConsent != granted) SetConsent(granted);
     }
 
     /// <summary>
