@@ -79,6 +79,15 @@ public sealed class BidiConversionTests : LocalizationTestBase
         { "marks stay after their letter and do not break joining", "\u0628\u064E\u062A", "\uFE96\uFE91\u064E" },
         // Tatweel joins on both sides; zero width non-joiner stops joining.
         { "tatweel joins, non-joiner separates", "\u0628\u0640\u0628\u200C\u0628", "\u0628\u200C\uFE90\u0640\uFE91" },
+        // Joining comes from the letter's joining type (dual for U+08A0), not from encoded forms: without
+        // forms of its own it keeps its code, and its neighbours still join it.
+        { "a letter without presentation forms joins its neighbours", "\u0628\u08A0\u0628", "\uFE90\u08A0\uFE91" },
+        // Dotless noon is dual-joining though only its isolated and final forms are encoded.
+        { "dotless noon joins on both sides", "\u0628\u06BA\u0628", "\uFE90\u06BA\uFE91" },
+        { "dotless noon at the end takes its final form", "\u0628\u06BA", "\uFB9F\uFE91" },
+        // The number sign and the disputed end of ayah are format characters but non-joining, not transparent.
+        { "number sign breaks joining", "\u0628\u0600\u0628", "\u0628\u0600\u0628" },
+        { "end of ayah breaks joining", "\u0628\u08E2\u0628", "\u0628\u08E2\u0628" },
     };
 
     [Theory]
