@@ -49,6 +49,9 @@ public sealed class BidiConversionTests : LocalizationTestBase
         // Each paragraph has its own direction; the separator stays at the end of its paragraph.
         { "two paragraphs with their own directions", A + B + "\u2029ab " + A + B, B + A + "\u2029ab " + B + A },
         { "line feeds end paragraphs", "abc\n" + A + B + "\r\n" + G, "abc\n" + B + A + "\r\n" + G },
+        // The override puts the emoji's two code units at level 1; reversed, the pair stays one character.
+        { "surrogate pair inside an override stays whole", "a\u202E" + A + "\U0001F600" + B + "\u202Cd", "a\u202E\u202C" + B + "\U0001F600" + A + "d" },
+        { "two pairs in a row stay whole and swap", "\u202E\U0001F600\U0001F697\u202C", "\u202E\U0001F697\U0001F600\u202C" },
     };
 
     [Theory]
