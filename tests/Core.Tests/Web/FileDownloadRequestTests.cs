@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using CoreTests.Files;
 using Tessivar.Utility;

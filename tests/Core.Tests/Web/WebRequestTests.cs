@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Tessivar.Serialization.Json;
 using Tessivar.Utility;
