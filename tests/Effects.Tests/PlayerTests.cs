@@ -264,6 +264,24 @@ public sealed class PlayerTests : EffectsTestBase
     }
 
     [Fact]
+    public void StopLoop_ThenPlayWhilePlaying_KeepsLooping()
+    {
+        var effect = Fade(0.5f, B(BehaviourType.Play), B(BehaviourType.Loop));
+        int finished = 0;
+        effect.PlayFinished += () => finished++;
+        effect.Play();
+        RunSeconds(0.6);
+
+        effect.StopLoop();
+        Tick(3);
+        effect.Play();
+        RunSeconds(2.1);
+
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(0, finished);
+    }
+
+    [Fact]
     public void Behaviour_WithEqualStartAndEnd_JumpsWithinAThousandthOfTheTime()
     {
         var effect = Fade(1f, B(BehaviourType.Play, 0.5f, 0.5f));
@@ -509,7 +527,10 @@ public sealed class PlayerTests : EffectsTestBase
         outside.EditorReset();
 
         Assert.Equal((ControlMode.Transition, ControlMode.Independent), (effect.controlMode, outside.controlMode));
-        Assert.NotNull(element);
+        // The element above it owns it: its group drives it like the element's own effects.
+        element.Group.RecacheEffects();
+        Assert.Contains(effect, element.Group.Effects);
+        Assert.DoesNotContain(outside, element.Group.Effects);
     }
 }
 
