@@ -23,9 +23,7 @@ public class Config : PropertyTree
     public Config(PropertyTree tree)
     {
         if (tree is null) return;
-        HasSequentialLayout = tree.HasSequentialLayout;
-        foreach (var (key, leaf) in tree.Properties) properties.Add(key, leaf);
-        foreach (var (key, sub) in tree.PropertyTrees) propertyTrees.Add(key, sub);
+        TakeOver(tree);
     }
 
     public T? GetDeserializedPropertyTree<T>(string key) where T : class => GetDeserializedPropertyTree(typeof(T), key) as T;

@@ -19,13 +19,15 @@ public class AnalyticsConsentTests : GameTestBase
         // Set directly, as a settings screen would: no change event is raised for it.
         Consent.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Denied);
         int before = Analytics.Events.Count;
+        string log = Platform.StandIns.Current.Files.AnalyticsLog;
+        long logLength = File.Exists(log) ? new FileInfo(log).Length : 0;
         Manager.LoadNormalLevel();
         RunUntilLevelPlaced("the level is placed again");
         Orvalla.Pelora.PLSDK.SendEvent("probe_after_withdrawal");
         Tick(10);
 
         Assert.Equal(before, Analytics.Events.Count);
-        Assert.DoesNotContain("probe_after_withdrawal", File.ReadAllText(Platform.StandIns.Current.Files.AnalyticsLog));
+        Assert.DoesNotContain("\"kind\":\"event\"", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(log)[(int)logLength..]));
         Assert.False(Analytics.Consent);
 
         Consent.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);

@@ -297,4 +297,40 @@ public sealed class JsonTextTests : JsonTestBase
         // The builder and the final string, each about 2 bytes per character; doubling the reserve made it 6.
         Assert.True(allocated < 5L * length, $"{allocated} bytes allocated for a {length}-character string");
     }
+
+    // A level nobody used is written straight from its text; it must read exactly as the built tree.
+    [Theory]
+    [InlineData("{\"z\":{\"q\":[1,{\"k\":\"v\"},true]},\"a\":2,\"b\":\"x\\ny\",\"c\":null}")]
+    [InlineData("{\"a\":1,\"a\":{\"x\":2},\"b\":{\"c\":3},\"b\":4,}")]          // repeated keys, trailing comma
+    [InlineData("[yes, \"\\u00e9\\/\\u2028\", -0.5e+3 , [] ,{}, [[1],2]]")]   // a bad token, escapes, white space
+    [InlineData("{\"k\\u0065y\":\"\\ud83d\\ude00\",\"key\":1,\"lone\":\"\\ud83d\"}")] // escaped key repeating a plain one
+    [InlineData("{\"many\":{\"k0\":0,\"k1\":1,\"k2\":2,\"k3\":3,\"k4\":4,\"k5\":5,\"k6\":6,\"k7\":7,\"k8\":8,\"k9\":9,\"k10\":10,\"k11\":11,\"k12\":12,\"k13\":13,\"k14\":14,\"k15\":15,\"k16\":16,\"k3\":33,\"k17\":{}}}")]
+    public void Write_UntouchedAndBuiltTrees_GiveTheSameText(string text)
+    {
+        string untouched = JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(text));
+
+        var built = JsonParser.ParseJsonToPropertyTree(text);
+        Touch(built);
+        Assert.Equal(JsonParser.GetJsonFromPropertyTree(built), untouched);
+        // And what was written reads back to the same text.
+        Assert.Equal(untouched, JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(untouched)));
+
+        static void Touch(PropertyTree tree)
+        {
+            foreach (var sub in tree.PropertyTrees.Values) Touch(sub);
+        }
+    }
+
+    [Fact]
+    public void Parse_ReportsEverythingAtOnce_AndBuildingALevelLaterReportsNothing()
+    {
+        var tree = JsonParser.ParseJsonToPropertyTree("{\"a\":{\"b\":{\"c\":oops,\"d\":1,\"d\":2}}}");
+        Assert.Single(Errors);
+        Assert.Single(Warnings, w => w.Contains("'d' appears more than once"));
+
+        Assert.Equal("oops", tree.GetProperty("a/b/c")!.Value);
+        Assert.Equal("1", tree.GetProperty("a/b/d")!.Value);
+        Assert.Single(Errors);
+        Assert.Single(Warnings);
+    }
 }
