@@ -13,7 +13,8 @@ namespace Bench.Core;
 /// <summary>
 /// The SDK's JSON reader and writer side by side with System.Text.Json on the same 1 MB texts, as
 /// ratios: parsing against <see cref="JsonDocument.Parse(string, JsonDocumentOptions)"/> and writing a
-/// parsed tree against <see cref="Utf8JsonWriter"/> writing the parsed document. The texts are the
+/// parsed tree against <see cref="Utf8JsonWriter"/> writing the parsed document, each also with every
+/// level of the tree built (the cost when the whole text is used). The texts are the
 /// serializer's own mixed document (side files and a cross-promotion queue) and two large arrays. The
 /// memory a parsed tree keeps is measured at set-up (it is not a time) and printed per text as bytes
 /// held per character of text.
@@ -32,6 +33,7 @@ public class JsonVersusSystemTextJsonBench
 
     string text = "";
     PropertyTree tree = new();
+    PropertyTree builtTree = new();
     JsonDocument? document;
     readonly ArrayBufferWriter<byte> buffer = new(4 << 20);
 
@@ -41,8 +43,11 @@ public class JsonVersusSystemTextJsonBench
         EngineConsole.WriteToStandardStreams = false;
         text = Make(Text);
         tree = JsonParser.ParseJsonToPropertyTree(text);
+        builtTree = JsonParser.ParseJsonToPropertyTree(text);
+        BuildAll(builtTree);
         document = JsonDocument.Parse(text);
-        Console.WriteLine($"// {Text}: {text.Length} characters; a parsed tree holds {HeldBytesPerCharacter(text):F2} bytes per character");
+        Console.WriteLine($"// {Text}: {text.Length} characters; a parsed tree holds {HeldBytesPerCharacter(text, build: false):F2} bytes per character, "
+            + $"{HeldBytesPerCharacter(text, build: true):F2} once every level is built");
     }
 
     [GlobalCleanup]
@@ -58,6 +63,15 @@ public class JsonVersusSystemTextJsonBench
     [Benchmark, BenchmarkCategory("Parse")]
     public PropertyTree ParseSdk() => JsonParser.ParseJsonToPropertyTree(text);
 
+    /// <summary>Parsing and then using every level (as mapping the whole text onto objects does).</summary>
+    [Benchmark, BenchmarkCategory("Parse")]
+    public PropertyTree ParseSdkAndBuildEveryLevel()
+    {
+        var parsed = JsonParser.ParseJsonToPropertyTree(text);
+        BuildAll(parsed);
+        return parsed;
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Write")]
     public int WriteSystemTextJson()
     {
@@ -71,12 +85,22 @@ public class JsonVersusSystemTextJsonBench
     [Benchmark, BenchmarkCategory("Write")]
     public string WriteSdk() => JsonParser.GetJsonFromPropertyTree(tree);
 
+    /// <summary>Writing a tree whose every level is built (changed by code, or read before).</summary>
+    [Benchmark, BenchmarkCategory("Write")]
+    public string WriteSdkBuiltTree() => JsonParser.GetJsonFromPropertyTree(builtTree);
+
+    static void BuildAll(PropertyTree level)
+    {
+        foreach (var sub in level.PropertyTrees.Values) BuildAll(sub);
+    }
+
     /// <summary>The growth of the managed heap while one parsed tree of the text is kept, per character of text.</summary>
-    static double HeldBytesPerCharacter(string text)
+    static double HeldBytesPerCharacter(string text, bool build)
     {
         JsonParser.ParseJsonToPropertyTree(text);
         long before = GC.GetTotalMemory(forceFullCollection: true);
         var kept = JsonParser.ParseJsonToPropertyTree(text);
+        if (build) BuildAll(kept);
         long after = GC.GetTotalMemory(forceFullCollection: true);
         GC.KeepAlive(kept);
         return (after - before) / (double)text.Length;

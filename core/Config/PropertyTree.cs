@@ -47,18 +47,42 @@ public class PropertyTree
         }
     }
 
+    /// <summary>The leaves themselves, for the writer's walk without interface calls.</summary>
+    internal OrderedDictionary<string, SmartProperty<string>> LeafMap
+    {
+        get
+        {
+            EnsureBuilt();
+            return properties;
+        }
+    }
+
+    /// <summary>The sub-trees themselves, for the writer's walk without interface calls.</summary>
+    internal OrderedDictionary<string, PropertyTree> TreeMap
+    {
+        get
+        {
+            EnsureBuilt();
+            return propertyTrees;
+        }
+    }
+
     // ---- Levels read from JSON ----------------------------------------------------------------
 
-    /// <summary>A checked JSON object or array: its text and the index just after its opening bracket.</summary>
-    internal sealed class JsonLevel(string text, int start)
+    /// <summary>
+    /// A checked JSON object or array: its text, the index just after its opening bracket, and the index
+    /// of its closing bracket when the text between is exactly the written form of the level, else -1.
+    /// </summary>
+    internal sealed class JsonLevel(string text, int start, int end)
     {
         public readonly string Text = text;
         public readonly int Start = start;
+        public readonly int End = end;
     }
 
     /// <summary>A level to be built from checked JSON text on first use.</summary>
-    internal static PropertyTree FromJson(string text, int start, bool isArray) =>
-        new() { pending = new JsonLevel(text, start), HasSequentialLayout = isArray };
+    internal static PropertyTree FromJson(string text, int start, bool isArray, int canonicalEnd) =>
+        new() { pending = new JsonLevel(text, start, canonicalEnd), HasSequentialLayout = isArray };
 
     /// <summary>The text of this level while it is not built yet, else null.</summary>
     internal JsonLevel? PendingJson => Volatile.Read(ref pending);
@@ -70,7 +94,7 @@ public class PropertyTree
         lock (level)
         {
             if (pending is null) return;
-            Serialization.Json.JsonParser.BuildLevel(this, level.Text, level.Start, HasSequentialLayout);
+            Serialization.Json.JsonParser.BuildLevel(this, level.Text, level.Start, HasSequentialLayout, level.End >= 0);
             Volatile.Write(ref pending, null);
         }
     }

@@ -46,7 +46,7 @@ public static class JsonParser
         {
             reader.FinishReports();
         }
-        return PropertyTree.FromJson(json, i + 1, c == '[');
+        return PropertyTree.FromJson(json, i + 1, c == '[', reader.Canonical ? end : -1);
     }
 
     /// <summary>
@@ -67,8 +67,8 @@ public static class JsonParser
     }
 
     /// <summary>Builds one level of checked text into <paramref name="tree"/>; its sub-trees wait for their own first use.</summary>
-    internal static void BuildLevel(PropertyTree tree, string text, int start, bool isArray) =>
-        new Reader(text, check: false).ParseLevel(tree, start, isArray, 1);
+    internal static void BuildLevel(PropertyTree tree, string text, int start, bool isArray, bool canonical) =>
+        new Reader(text, check: false) { Canonical = canonical }.ParseLevel(tree, start, isArray, 1);
 
     // ---- Reading ---------------------------------------------------------------------------
 
@@ -93,6 +93,13 @@ public static class JsonParser
         readonly string text;
         readonly bool check;
         int reports;
+
+        /// <summary>
+        /// While checking: the text is exactly what the writer would write for its tree (compact, leaves
+        /// before sub-trees, no repeated key, escapes as the writer makes them), so an unchanged tree can
+        /// be written as the text itself. While building: the level being built is such text.
+        /// </summary>
+        public bool Canonical { get; set; } = true;
         // Key names of this text, one string each: objects in arrays repeat the same few keys.
         readonly HashSet<string> keyNames = new(StringComparer.Ordinal);
         readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> keyLookup;
@@ -126,6 +133,8 @@ public static class JsonParser
             int index = 0;
             int keysFrom = openKeys.Count;
             HashSet<string>? manyKeys = null;
+            // An object whose leaf comes after a sub-tree is written in another order.
+            bool seenLevel = false;
 
             try
             {
@@ -145,6 +154,7 @@ public static class JsonParser
                                 if (tree is null)
                                 {
                                     SkipString(ref i);
+                                    if (!isArray && seenLevel) Canonical = false;
                                     Member(isArray, key!, i, keysFrom, ref manyKeys);
                                 }
                                 else
@@ -175,12 +185,14 @@ public static class JsonParser
                             {
                                 // Noted after its content was read, as the tree adds it then (the reports come in that order).
                                 i = ParseLevel(null, i + 1, c == '[', depth + 1);
+                                seenLevel = true;
                                 Member(isArray, key!, subStart, keysFrom, ref manyKeys);
                             }
                             else
                             {
-                                tree.AddBuiltPropertyTree(isArray ? Index(index) : key!, PropertyTree.FromJson(text, i + 1, c == '['));
-                                i = SkipLevel(i);
+                                int close = SkipLevel(i);
+                                tree.AddBuiltPropertyTree(isArray ? Index(index) : key!, PropertyTree.FromJson(text, i + 1, c == '[', Canonical ? close : -1));
+                                i = close;
                             }
                             expect = Expect.Separator;
                             break;
@@ -189,13 +201,23 @@ public static class JsonParser
                             bool closesThis = isArray ? c == ']' : c == '}';
                             bool canClose = expect == Expect.Separator || (isArray ? expect == Expect.Value : expect == Expect.Key);
                             if (!closesThis || !canClose) throw NotKeyNorValue(text, i, c);
+                            // A trailing "," is not written back.
+                            if (expect != Expect.Separator && (isArray ? index > 0 || text[i - 1] == ',' : key is null && keysFrom < openKeys.Count)) Canonical = false;
                             return i;
                         default:
-                            if (IsSpace(c)) continue;
+                            if (IsSpace(c))
+                            {
+                                Canonical = false;
+                                continue;
+                            }
                             if (expect != Expect.Value) throw NotKeyNorValue(text, i, c);
                             int tokenStart = i;
                             var kind = ReadUnquoted(ref i);
-                            if (tree is null) Member(isArray, key!, tokenStart, keysFrom, ref manyKeys);
+                            if (tree is null)
+                            {
+                                if (kind == JsonObjectType.String || (!isArray && seenLevel)) Canonical = false;
+                                Member(isArray, key!, tokenStart, keysFrom, ref manyKeys);
+                            }
                             else
                             {
                                 var token = text.AsSpan(tokenStart, i - tokenStart + 1);
@@ -250,6 +272,7 @@ public static class JsonParser
             }
             if (repeated)
             {
+                Canonical = false;
                 if (MayReport())
                     Log.Warning($"JSON error at '{position}' '{Excerpt(text, position)}': The key '{Cut(key)}' appears more than once; the first value is kept.");
                 return;
@@ -267,10 +290,16 @@ public static class JsonParser
             {
                 i = j;
                 var span = text.AsSpan(start, j - start);
+                if (check && Canonical && !IsWrittenAsIs(span)) Canonical = false;
                 if (keyLookup.TryGetValue(span, out var known)) return known;
                 string name = span.ToString();
                 if (keyNames.Count < InternLimit) keyNames.Add(name);
                 return name;
+            }
+            if (check)
+            {
+                int probe = i;
+                SkipString(ref probe); // the escapes decide whether the text is in the written form
             }
             string escaped = ReadString(ref i);
             return keyNames.TryGetValue(escaped, out var same) ? same : escaped;
@@ -282,26 +311,27 @@ public static class JsonParser
             int j = i + 1;
             while (j < text.Length)
             {
-                char c = text[j];
-                if (c == '"')
+                int run = text.AsSpan(j).IndexOfAny('"', '\\');
+                if (run < 0) break;
+                if (Canonical && !IsWrittenAsIs(text.AsSpan(j, run))) Canonical = false;
+                j += run;
+                if (text[j] == '"')
                 {
                     i = j;
                     return;
                 }
-                if (c != '\\')
-                {
-                    j++;
-                    continue;
-                }
                 if (++j >= text.Length) break;
                 switch (text[j])
                 {
-                    case '"' or '\\' or '/' or 'b' or 'f' or 'n' or 'r' or 't': break;
+                    case '"' or '\\' or 'b' or 'f' or 'n' or 'r' or 't': break;
+                    // The writer writes "/" as it is.
+                    case '/': Canonical = false; break;
                     case 'u':
                         if (j + 4 >= text.Length) { j = text.Length; continue; }
                         var hex = text.AsSpan(j + 1, 4);
                         if (!IsHex(hex))
                             throw new InvalidJsonFormatException($"The incoming unicode sequence '0x{hex}' can not be parsed to an integer!", j);
+                        if (Canonical && !IsWrittenEscaped(hex)) Canonical = false;
                         j += 4;
                         break;
                     default:
@@ -311,6 +341,28 @@ public static class JsonParser
                 j++;
             }
             throw Error(text, text.Length, "The text ended inside a string; '\"' is missing.");
+        }
+
+        /// <summary>Raw string characters the writer would leave as they are (a surrogate only as a pair).</summary>
+        static bool IsWrittenAsIs(ReadOnlySpan<char> raw)
+        {
+            int k = raw.IndexOfAny(EscapedCharacters);
+            while (k >= 0)
+            {
+                if (!(char.IsHighSurrogate(raw[k]) && k + 1 < raw.Length && char.IsLowSurrogate(raw[k + 1]))) return false;
+                int next = raw[(k + 2)..].IndexOfAny(EscapedCharacters);
+                k = next < 0 ? -1 : k + 2 + next;
+            }
+            return true;
+        }
+
+        /// <summary>A "\u" escape the writer makes itself: lower-case digits of a character it escapes that way.</summary>
+        static bool IsWrittenEscaped(ReadOnlySpan<char> hex)
+        {
+            foreach (char c in hex) if (char.IsAsciiLetterUpper(c)) return false;
+            int code = int.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+            char ch = (char)code;
+            return ch is not ('\\' or '"' or '\b' or '\t' or '\n' or '\f' or '\r') && NeedsUnicodeEscape(ch);
         }
 
         /// <summary>From the opening quote; leaves <paramref name="i"/> on the closing quote.</summary>
@@ -477,8 +529,10 @@ public static class JsonParser
     {
         if (tree.PendingJson is { } level)
         {
-            // Nobody used this level: it is written from its checked text without building it.
-            new LevelWriter(level.Text).Write(sb, level.Start, tree.HasSequentialLayout);
+            // Nobody used this level: it is written from its checked text without building it, and
+            // text that is already in the written form is that form.
+            if (level.End >= 0) sb.Append(level.Text, level.Start - 1, level.End - level.Start + 2);
+            else new LevelWriter(level.Text).Write(sb, level.Start, tree.HasSequentialLayout);
             return;
         }
         if (tree.HasSequentialLayout)
@@ -488,7 +542,7 @@ public static class JsonParser
         }
         sb.Append('{');
         bool first = true;
-        foreach (var (key, leaf) in tree.Properties)
+        foreach (var (key, leaf) in tree.LeafMap)
         {
             if (!first) sb.Append(',');
             first = false;
@@ -496,7 +550,7 @@ public static class JsonParser
             sb.Append(':');
             WriteLeaf(sb, leaf);
         }
-        foreach (var (key, sub) in tree.PropertyTrees)
+        foreach (var (key, sub) in tree.TreeMap)
         {
             if (!first) sb.Append(',');
             first = false;
@@ -550,11 +604,11 @@ public static class JsonParser
     /// </summary>
     static bool TryWriteArrayInOrder(StringBuilder sb, PropertyTree tree)
     {
-        var leaves = tree.Properties;
-        var trees = tree.PropertyTrees;
+        var leaves = tree.LeafMap;
+        var trees = tree.TreeMap;
         int count = leaves.Count + trees.Count;
-        using var leafWalk = leaves.GetEnumerator();
-        using var treeWalk = trees.GetEnumerator();
+        var leafWalk = leaves.GetEnumerator();
+        var treeWalk = trees.GetEnumerator();
         bool hasLeaf = leafWalk.MoveNext(), hasTree = treeWalk.MoveNext();
         int mark = sb.Length;
         sb.Append('[');

@@ -305,6 +305,12 @@ public sealed class JsonTextTests : JsonTestBase
     [InlineData("[yes, \"\\u00e9\\/\\u2028\", -0.5e+3 , [] ,{}, [[1],2]]")]   // a bad token, escapes, white space
     [InlineData("{\"k\\u0065y\":\"\\ud83d\\ude00\",\"key\":1,\"lone\":\"\\ud83d\"}")] // escaped key repeating a plain one
     [InlineData("{\"many\":{\"k0\":0,\"k1\":1,\"k2\":2,\"k3\":3,\"k4\":4,\"k5\":5,\"k6\":6,\"k7\":7,\"k8\":8,\"k9\":9,\"k10\":10,\"k11\":11,\"k12\":12,\"k13\":13,\"k14\":14,\"k15\":15,\"k16\":16,\"k3\":33,\"k17\":{}}}")]
+    // Texts already in the written form (copied as they are) and texts that only look like it.
+    [InlineData("{\"a\":1,\"s\":\"x\\\"y\\n\\u2028\",\"t\":[1,\"\ud83d\ude00\",{\"k\":null}],\"u\":{}}")]
+    [InlineData("{\"a\":{\"x\":1},\"b\":2}")]                    // a leaf after a sub-tree
+    [InlineData("[\"a\\/b\",\"\\u00E9\",\"\\u0041\",\"\\ud83d\\ude00\",\"\u2028\"]")] // escapes the writer makes otherwise
+    [InlineData("{\"k\\/ey\":1,\"\u2028\":2}")]
+    [InlineData("[1,2,]")]
     public void Write_UntouchedAndBuiltTrees_GiveTheSameText(string text)
     {
         string untouched = JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(text));
