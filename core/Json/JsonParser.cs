@@ -221,8 +221,14 @@ public static class JsonParser
                             else
                             {
                                 var token = text.AsSpan(tokenStart, i - tokenStart + 1);
-                                tree.AddBuiltProperty(isArray ? Index(index) : key!,
-                                    new JsonProperty(kind == JsonObjectType.Null ? "null" : token.ToString(), kind));
+                                // The three words are shared strings rather than a copy per leaf.
+                                string value = kind switch
+                                {
+                                    JsonObjectType.Null => "null",
+                                    JsonObjectType.Boolean => token[0] == 't' ? "true" : "false",
+                                    _ => token.ToString(),
+                                };
+                                tree.AddBuiltProperty(isArray ? Index(index) : key!, new JsonProperty(value, kind));
                             }
                             expect = Expect.Separator;
                             break;
@@ -858,7 +864,7 @@ public static class JsonParser
     public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        int first = text.AsSpan().IndexOfAny(EscapedCharacters);
+        int first = FirstToEscape(text);
         if (first < 0) return text;
         var sb = new StringBuilder(text.Length + 16);
         sb.Append(text, 0, first);
@@ -868,7 +874,7 @@ public static class JsonParser
 
     internal static void EscapeInto(StringBuilder sb, string text)
     {
-        int first = text.AsSpan().IndexOfAny(EscapedCharacters);
+        int first = FirstToEscape(text);
         if (first < 0)
         {
             sb.Append(text);
@@ -920,6 +926,18 @@ public static class JsonParser
     }
 
     /// <summary>Surrogates count too: only a pair stays as it is, which the escaping loop decides.</summary>
+    /// <summary>The index of the first character to escape, or -1; short texts (keys, words) are scanned directly.</summary>
+    static int FirstToEscape(string text)
+    {
+        if (text.Length > 32) return text.AsSpan().IndexOfAny(EscapedCharacters);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < 0x7f ? c < ' ' || c is '\\' or '"' : NeedsEscape(c)) return i;
+        }
+        return -1;
+    }
+
     static bool NeedsEscape(char c) => c is '\\' or '"' || NeedsUnicodeEscape(c) || char.IsSurrogate(c);
 
     static bool NeedsUnicodeEscape(char c) => c < ' ' || (c >= '\u007f' && (
