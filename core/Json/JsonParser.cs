@@ -526,7 +526,8 @@ public static class JsonParser
     /// <summary>Compact text of the tree; see the type's summary for the order.</summary>
     public static string GetJsonFromPropertyTree(PropertyTree tree)
     {
-        var sb = new StringBuilder(tree.PendingJson is { } level ? Math.Max(256, level.Text.Length - level.Start + 1) : 256);
+        // A level in the written form is exactly its text; other sizes are not known beforehand.
+        var sb = new StringBuilder(tree.PendingJson is { End: >= 0 } level ? level.End - level.Start + 2 : 256);
         WriteTree(sb, tree);
         return sb.ToString();
     }
