@@ -1,8 +1,8 @@
-using Testing;
 using System.Text;
 using CoreTests.Files;
 using Tessivar.Utility;
 using Tessivar.Web;
+using Testing;
 using Xunit;
 
 namespace CoreTests.Web;

@@ -1,8 +1,8 @@
-using Testing;
 using System.Text;
 using Tessivar.Serialization.Json;
 using Tessivar.Utility;
 using Tessivar.Web;
+using Testing;
 using Xunit;
 
 namespace CoreTests.Web;
