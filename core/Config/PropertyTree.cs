@@ -28,26 +28,12 @@ public class PropertyTree
     public bool HasSequentialLayout { get; set; }
 
     /// <summary>The leaves of this level, in insertion order.</summary>
-    public IReadOnlyDictionary<string, SmartProperty<string>> Properties
-    {
-        get
-        {
-            EnsureBuilt();
-            return properties;
-        }
-    }
+    public IReadOnlyDictionary<string, SmartProperty<string>> Properties => LeafMap;
 
     /// <summary>The sub-trees of this level, in insertion order.</summary>
-    public IReadOnlyDictionary<string, PropertyTree> PropertyTrees
-    {
-        get
-        {
-            EnsureBuilt();
-            return propertyTrees;
-        }
-    }
+    public IReadOnlyDictionary<string, PropertyTree> PropertyTrees => TreeMap;
 
-    /// <summary>The leaves themselves, for the writer's walk without interface calls.</summary>
+    /// <summary>The leaves themselves (the writer walks them without interface calls).</summary>
     internal OrderedDictionary<string, SmartProperty<string>> LeafMap
     {
         get
@@ -57,7 +43,7 @@ public class PropertyTree
         }
     }
 
-    /// <summary>The sub-trees themselves, for the writer's walk without interface calls.</summary>
+    /// <summary>The sub-trees themselves (the writer walks them without interface calls).</summary>
     internal OrderedDictionary<string, PropertyTree> TreeMap
     {
         get

@@ -372,7 +372,7 @@ public static class JsonParser
         }
 
         /// <summary>From the opening quote; leaves <paramref name="i"/> on the closing quote.</summary>
-        string ReadString(ref int i)
+        internal string ReadString(ref int i)
         {
             int start = i + 1;
             int j = start;
@@ -471,7 +471,7 @@ public static class JsonParser
         }
 
         /// <summary>From an opening bracket of checked text, the index of the bracket that closes it.</summary>
-        int SkipLevel(int i)
+        internal int SkipLevel(int i)
         {
             int depth = 0;
             for (; i < text.Length; i++)
@@ -674,7 +674,8 @@ public static class JsonParser
     {
         readonly List<(string key, int valueStart, bool isLevel)> members = new();
         readonly List<string> keys = new();
-        StringBuilder? scratch;
+        // Decodes strings and skips levels of the same checked text.
+        readonly Reader reader = new(text, check: false);
 
         public void Write(StringBuilder sb, int i, bool isArray)
         {
@@ -787,65 +788,13 @@ public static class JsonParser
                     if (text[i] == '\\') i++;
                 return i;
             }
-            if (c is '{' or '[')
-            {
-                int depth = 0;
-                for (; i < text.Length; i++)
-                {
-                    char d = text[i];
-                    if (d == '"')
-                    {
-                        for (i++; text[i] != '"'; i++)
-                            if (text[i] == '\\') i++;
-                    }
-                    else if (d is '{' or '[') depth++;
-                    else if (d is '}' or ']' && --depth == 0) return i;
-                }
-                return text.Length - 1;
-            }
+            if (c is '{' or '[') return reader.SkipLevel(i);
             while (i + 1 < text.Length && text[i + 1] is not (',' or '}' or ']') && !IsSpace(text[i + 1])) i++;
             return i;
         }
 
         /// <summary>Decodes the checked string at <paramref name="i"/> (its opening quote); leaves <paramref name="i"/> on the closing quote.</summary>
-        string ReadString(ref int i)
-        {
-            int start = i + 1;
-            int j = start;
-            while (text[j] != '"' && text[j] != '\\') j++;
-            if (text[j] == '"')
-            {
-                i = j;
-                return text.Substring(start, j - start);
-            }
-            var sb = scratch ??= new StringBuilder();
-            sb.Clear().Append(text, start, j - start);
-            for (; text[j] != '"'; j++)
-            {
-                char c = text[j];
-                if (c != '\\')
-                {
-                    sb.Append(c);
-                    continue;
-                }
-                char e = text[++j];
-                switch (e)
-                {
-                    case 'b': sb.Append('\b'); break;
-                    case 'f': sb.Append('\f'); break;
-                    case 'n': sb.Append('\n'); break;
-                    case 'r': sb.Append('\r'); break;
-                    case 't': sb.Append('\t'); break;
-                    case 'u':
-                        sb.Append((char)int.Parse(text.AsSpan(j + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                        j += 4;
-                        break;
-                    default: sb.Append(e); break;
-                }
-            }
-            i = j;
-            return sb.ToString();
-        }
+        string ReadString(ref int i) => reader.ReadString(ref i);
     }
 
     // ---- Escaping --------------------------------------------------------------------------
