@@ -26,6 +26,7 @@ public class StartupTests : GameTestBase
         Assert.IsType<GameState>(Core.States.Active);
         Assert.True(IsLoaded("Game"));
         Assert.Equal("parkingLot", Loader.actualLevel);
+        WaitForConsentAnswer();
         Assert.Equal(["LEVEL_1_STARTED"], EventNames);
         Assert.True(levelStartedAt - gameSceneAt >= 0.5 - 1e-6, $"the first level loaded {levelStartedAt - gameSceneAt:F3} s after the main scene");
         // The start-up object outlives its scene.

@@ -170,12 +170,24 @@ public sealed class FirebaseTests : PrivacyTestBase
         Assert.True(S.Analytics.Consent);
     }
 
-    [Fact]
-    public void UnansweredAnalyticsConsent_SendsNothing()
+    [Theory]
+    [InlineData(ConsentStatus.Granted, new[] { "early_1", "early_2", "after" })]
+    [InlineData(ConsentStatus.Denied, new string[0])]
+    public void UnansweredAnalyticsConsent_EventsWaitAndGoOnlyOnceGranted(ConsentStatus answer, string[] sent)
     {
         Start();
-        Firebase.LogEvent("too_early");
+        Firebase.LogEvent("early_1");
+        Firebase.LogEvent("early_2", new Dictionary<string, object> { ["level"] = 2 });
         Assert.Empty(S.Analytics.Events);
+
+        TestViews.Answer = TestViews.Set(ConsentType.Analytics, answer);
+        var task = Service<IConsentService>().OpenConsentManagementAsync();
+        RunUntilSettled("the management view ends", () => task.IsCompleted);
+        Firebase.LogEvent("after");
+
+        Assert.Equal(sent, S.Analytics.Events.Select(e => e.Name));
+        if (answer == ConsentStatus.Granted)
+            Assert.Equal(new BundleEntry("level", "int", 2), Assert.Single(S.Analytics.Events[1].Parameters));
     }
 
     [Fact]
