@@ -19,6 +19,11 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     string? error;
     Action<IAssetFileDownloadRequest>? successCallback;
     Action<IAssetFileDownloadRequest>? failureCallback;
+    // Requests for the same temporary file started while this one downloads: they end with it.
+    List<AssetFileDownloadRequest>? followers;
+
+    /// <summary>The temporary downloads under way, by save path. Main thread.</summary>
+    static readonly Dictionary<string, AssetFileDownloadRequest> RunningTemporary = new(StringComparer.Ordinal);
 
     /// <summary>A download of <paramref name="url"/> to <paramref name="relativeSavePath"/> in the persistent-data folder.</summary>
     public AssetFileDownloadRequest(string url, string relativeSavePath, uint version, int timeout)
@@ -78,9 +83,20 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
             return;
         }
         downloadStarted = true;
-        if (progress is not null) fileDownloadRequest.DownloadProgressChangedTo += progress;
         successCallback = success;
         failureCallback = failure;
+        // Two downloads into one file would overwrite each other's partial file and both fail; a second
+        // request for the same temporary file waits for the first and ends with its outcome.
+        string key = AssetsUtility.Normalize(relativeSavePath);
+        if (addExtension && RunningTemporary.TryGetValue(key, out var running) && !running.IsDone)
+        {
+            Log.InfoFormat("The download of \"{0}\" joins the one already running.", LogText.Url(FileUrl));
+            if (progress is not null) running.fileDownloadRequest.DownloadProgressChangedTo += progress;
+            (running.followers ??= new()).Add(this);
+            return;
+        }
+        if (addExtension) RunningTemporary[key] = this;
+        if (progress is not null) fileDownloadRequest.DownloadProgressChangedTo += progress;
         fileDownloadRequest.Succeded += OnSucceeded;
         fileDownloadRequest.Failed += OnFailed;
         fileDownloadRequest.StartDownload();
@@ -148,6 +164,8 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     void End(bool success, int? statusCode, string? message)
     {
         if (IsDone) return;
+        string key = AssetsUtility.Normalize(relativeSavePath);
+        if (RunningTemporary.TryGetValue(key, out var running) && running == this) RunningTemporary.Remove(key);
         if (success) Finalize(true);
         else
         {
@@ -158,8 +176,31 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         try { Completing?.Invoke(this); }
         finally
         {
-            if (success) successCallback?.Invoke(this);
-            else failureCallback?.Invoke(this);
+            try
+            {
+                if (success) successCallback?.Invoke(this);
+                else failureCallback?.Invoke(this);
+            }
+            finally { EndFollowers(); }
+        }
+    }
+
+    /// <summary>The requests that joined this one end as it did, each with its own callbacks.</summary>
+    void EndFollowers()
+    {
+        var joined = followers;
+        followers = null;
+        if (joined is null) return;
+        foreach (var follower in joined)
+        {
+            follower.relativeSavePath = relativeSavePath;
+            follower.DownloadedFileLocation = DownloadedFileLocation;
+            follower.IsDone = true;
+            follower.IsSuccessful = IsSuccessful;
+            follower.StatusCode = StatusCode;
+            follower.error = Error;
+            if (IsSuccessful) follower.successCallback?.Invoke(follower);
+            else follower.failureCallback?.Invoke(follower);
         }
     }
 

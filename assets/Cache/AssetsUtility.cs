@@ -48,11 +48,16 @@ public static class AssetsUtility
         return metadata is null ? path : path + metadata.fileExtension;
     }
 
+    /// <summary>The longest file name taken from a URL; the hash after it keeps cut names apart.</summary>
+    public const int MaxTemporaryNameLength = 64;
+
     /// <summary>The temporary path before any extension: where a download of the URL is written.</summary>
     public static string GetTemporaryCacheBasePathForUrl(string? url)
     {
         // The server's name is outside input: only [A-Za-z0-9._-] survive, so it cannot leave Temp.
         string name = Path.GetFileNameWithoutExtension(FileUtility.GetSafeFileNameFromUrl(url) ?? "");
+        // Cut, or a long last segment would exceed the file system's name limit and never be cached.
+        if (name.Length > MaxTemporaryNameLength) name = name[..MaxTemporaryNameLength];
         long hash = Math.Abs((long)StableHash(url ?? ""));
         return string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}_{3}", TemporaryFilesRelativePath, Separator, name, hash);
     }
@@ -74,8 +79,10 @@ public static class AssetsUtility
 
     static string Inside(string path)
     {
+        // "." does not leave the folder, but it names the level above the identifier's own place
+        // ("a/." is "a"), so two resources could share one file.
         foreach (var segment in path.Split('/', '\\'))
-            if (segment == "..")
+            if (segment is ".." or ".")
                 throw new ArgumentException($"The cache path '{path}' leaves the cache folder.", nameof(path));
         return path;
     }

@@ -124,9 +124,42 @@ public static partial class Cache
         return files;
     }
 
+    /// <summary>Every file under the folder (all depths, side files included), relative to the persistent-data folder.</summary>
+    public static List<string> GetAllFilesInDirectory(string relativeDirectory)
+    {
+        var files = new List<string>();
+        if (!FileUtility.DirectoryExists(relativeDirectory, CacheTargetDirectory)) return files;
+        string root = FileUtility.GetGlobalPathToFile("", CacheTargetDirectory);
+        string directory = FileUtility.GetGlobalPathToFile(relativeDirectory, CacheTargetDirectory);
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                files.Add(Path.GetRelativePath(root, path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileUtility.HandleIoException(e);
+        }
+        return files;
+    }
+
+    /// <summary>
+    /// Whether the file a side file describes is there (its path, or with the extension it records);
+    /// <paramref name="readable"/> tells whether the side file could be read.
+    /// </summary>
+    internal static bool HasOwnFile(string metaPath, out bool readable)
+    {
+        string path = metaPath[..^MetaExtension.Length];
+        var metadata = LoadFileMeta(metaPath, CacheTargetDirectory);
+        readable = metadata is not null;
+        if (FileUtility.FileExists(path, CacheTargetDirectory)) return true;
+        return metadata is { fileExtension.Length: > 0 } && FileUtility.FileExists(path + metadata.fileExtension, CacheTargetDirectory);
+    }
+
     /// <summary>
     /// Deletes the file and its side file: path + ".meta", or, for a file that carries an added
-    /// extension, the side file of its name without extension. Optionally removes emptied parents.
+    /// extension, the side file of its name without extension when that side file records this very
+    /// extension (otherwise it belongs to another file). Optionally removes emptied parents.
     /// </summary>
     public static void DeleteFile(string relativePath, bool deleteEmptyParentDirectories)
     {
@@ -134,8 +167,10 @@ public static partial class Cache
             FileUtility.DeleteFile(relativePath + MetaExtension, CacheTargetDirectory);
         else
         {
+            string extension = Path.GetExtension(relativePath);
             string withoutExtension = Path.Combine(Path.GetDirectoryName(relativePath) ?? "", Path.GetFileNameWithoutExtension(relativePath));
-            if (FileUtility.FileExists(withoutExtension + MetaExtension, CacheTargetDirectory))
+            if (extension.Length > 0 && FileUtility.FileExists(withoutExtension + MetaExtension, CacheTargetDirectory)
+                && LoadFileMeta(withoutExtension + MetaExtension, CacheTargetDirectory)?.fileExtension == extension)
                 FileUtility.DeleteFile(withoutExtension + MetaExtension, CacheTargetDirectory);
         }
         if (FileUtility.FileExists(relativePath, CacheTargetDirectory))

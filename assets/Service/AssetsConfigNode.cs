@@ -19,9 +19,16 @@ public class AssetsConfigNode : ConfigNode
 
     public override string Key => NodeKey;
 
-    /// <summary>The retention as a time span, computed on first use and kept.</summary>
+    /// <summary>The longest retention honoured (a hundred years); a larger value means "keep".</summary>
+    public const int MaxTemporaryResourcesRetention = 36_500;
+
+    /// <summary>
+    /// The retention as a time span, computed on first use and kept. The value is clamped to 0 ..
+    /// <see cref="MaxTemporaryResourcesRetention"/> days: a very large one would overflow the time span
+    /// and fail the whole start, at every start when it came in a stored patch.
+    /// </summary>
     public TimeSpan TemporaryResourcesRetentionTimeSpan =>
-        temporaryResourcesRetentionTimeSpan ??= TimeSpan.FromDays(temporaryResourcesRetention);
+        temporaryResourcesRetentionTimeSpan ??= TimeSpan.FromDays(Math.Clamp(temporaryResourcesRetention, 0, MaxTemporaryResourcesRetention));
 }
 
 /// <summary>Former name of <see cref="AssetsConfigNode"/>.</summary>

@@ -78,15 +78,39 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         }
     }
 
+    /// <summary>
+    /// Every file under "Temp" unused for longer than the retention goes, with its side file: cached
+    /// files, partial downloads a stopped run left behind, and files whose side file is gone. A side
+    /// file whose own file is gone expires by itself. One file that cannot be handled is logged and
+    /// the others are still cleaned.
+    /// </summary>
     void RemoveExpiredTemporaryFiles()
     {
         var now = Cache.Clock.GetUtcNow().UtcDateTime;
         var retention = configNode.TemporaryResourcesRetentionTimeSpan;
-        foreach (var file in Cache.GetFilesInDirectory(AssetsUtility.TemporaryFilesRelativePath))
+        foreach (var file in Cache.GetAllFilesInDirectory(AssetsUtility.TemporaryFilesRelativePath))
         {
-            if (now - Cache.GetLastAccessTimeToFile(file) <= retention) continue;
-            Log.Info($"Removed unused assets temporary file from the cache: {file}");
-            Cache.DeleteFile(file, deleteEmptyParentDirectories: false);
+            try
+            {
+                // Read before the side file is: reading it would count as a use.
+                bool expired = now - Cache.GetLastAccessTimeToFile(file) > retention;
+                if (file.EndsWith(Cache.MetaExtension, StringComparison.Ordinal))
+                {
+                    // A side file goes with its file; alone it goes when it expires, or at once when it
+                    // cannot be read, since it names no usable file.
+                    if (Cache.HasOwnFile(file, out bool readable) || (!expired && readable)) continue;
+                    Log.Info($"Removed unused assets temporary file from the cache: {file}");
+                    FileUtility.DeleteFile(file, Cache.CacheTargetDirectory);
+                    continue;
+                }
+                if (!expired) continue;
+                Log.Info($"Removed unused assets temporary file from the cache: {file}");
+                Cache.DeleteFile(file, deleteEmptyParentDirectories: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.ErrorFormat("Could not clean the temporary file {0}: {1}", file, e.Message);
+            }
         }
     }
 

@@ -51,6 +51,9 @@ public class JsonBench
         tree = Json.GetPropertyTreeFromJson(text);
     }
 
+    /// <summary>The serialized model of about <paramref name="targetBytes"/> characters.</summary>
+    internal static string MixedText(int targetBytes) => Json.SerializeToString(BuildModel(targetBytes));
+
     static Queue BuildModel(int targetBytes)
     {
         var queue = new Queue { placement = "LEVEL_NEXT", version = 20_240_301 };

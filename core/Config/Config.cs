@@ -23,9 +23,7 @@ public class Config : PropertyTree
     public Config(PropertyTree tree)
     {
         if (tree is null) return;
-        HasSequentialLayout = tree.HasSequentialLayout;
-        foreach (var (key, leaf) in tree.Properties) properties.Add(key, leaf);
-        foreach (var (key, sub) in tree.PropertyTrees) propertyTrees.Add(key, sub);
+        TakeOver(tree);
     }
 
     public T? GetDeserializedPropertyTree<T>(string key) where T : class => GetDeserializedPropertyTree(typeof(T), key) as T;
@@ -160,6 +158,38 @@ public class Config : PropertyTree
             if (node is ConfigNode configNode) configNode.Validate();
             if (node is IExternalUpdateNotifier notifier) notifier.UpdatedExternally();
         }
+    }
+
+    /// <summary>
+    /// Removes the leaf or sub-tree at <paramref name="path"/>. A live node made from a removed sub-tree is
+    /// reset in place to its type's defaults (it is what a missing key gives) and stays the default
+    /// object of that key, so holders see the values they would get on a fresh start.
+    /// </summary>
+    public void RemoveAtPath(string path)
+    {
+        int slash = path.LastIndexOf(ConfigTreeSeparatorChar);
+        PropertyTree? parent = slash < 0 ? this : GetPropertyTree(path[..slash]);
+        string key = slash < 0 ? path : path[(slash + 1)..];
+        if (parent is null) return;
+        if (parent.RemoveProperty(key)) return;
+        if (!parent.PropertyTrees.TryGetValue(key, out var removed)) return;
+        parent.RemovePropertyTree(key);
+
+        object? node = null;
+        lock (cacheGate)
+        {
+            if (deserializedObjectsReferences.Remove(removed, out var weak) && weak.TryGetTarget(out var live) && IsUsable(live))
+            {
+                node = live;
+                defaultObjectsReferences[path] = weak;
+            }
+        }
+        if (node is null || node is IExternalUpdateController { WantsExternalUpdates: false }) return;
+        var defaults = ReflectionUtility.CreateInstance(node.GetType());
+        if (defaults is null) return;
+        CopyInto(node, defaults);
+        if (node is ConfigNode configNode) configNode.Validate();
+        if (node is IExternalUpdateNotifier notifier) notifier.UpdatedExternally();
     }
 
     /// <summary>The sub-trees of this configuration on the patch's paths, and the paths of the patch's sub-trees.</summary>

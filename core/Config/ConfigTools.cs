@@ -211,12 +211,42 @@ public static class ConfigTools
             }
             if (save) Store(ThreeWayMerge(patch, oldCounter, config), patchJson!, patchId, digest);
             oldCounter.Update(patch);
+            RemoveKeysTheShippedConfigLacks(config, oldCounter, patch, ShippedTree(), "");
             config.Update(oldCounter);
             return;
         }
 
         if (save) Store(ThreeWayMerge(patch, config, config), patchJson!, patchId, digest);
         config.Update(patch);
+    }
+
+    /// <summary>The shipped configuration as parsed from its text; empty when there is none or it does not parse.</summary>
+    static PropertyTree ShippedTree()
+    {
+        try { return JsonParser.ParseJsonToPropertyTree(LoadConfigText(false)); }
+        catch (InvalidJsonFormatException) { return new PropertyTree(); }
+    }
+
+    /// <summary>
+    /// A JSON null in a counter-patch stands for a key that the shipped configuration did not have.
+    /// Merged as a value it would hand typed nodes null or 0; the key is removed instead, so nodes fall
+    /// back to their declared defaults, which is what they held before the patch. A key the new patch
+    /// names, or that the shipped text holds as null, is merged as usual.
+    /// </summary>
+    static void RemoveKeysTheShippedConfigLacks(Config config, PropertyTree merged, PropertyTree? patch, PropertyTree? shipped, string path)
+    {
+        foreach (var (key, leaf) in merged.Properties.ToArray())
+        {
+            if (leaf is not JsonProperty { ObjectType: JsonObjectType.Null }) continue;
+            if (patch?.ContainsKeyAtThisLevel(key) == true || shipped?.ContainsKeyAtThisLevel(key) == true) continue;
+            merged.RemoveProperty(key);
+            config.RemoveAtPath(path.Length == 0 ? key : path + PropertyTree.ConfigTreeSeparatorChar + key);
+        }
+        foreach (var (key, sub) in merged.PropertyTrees)
+        {
+            RemoveKeysTheShippedConfigLacks(config, sub, TreeAt(patch, key), TreeAt(shipped, key),
+                path.Length == 0 ? key : path + PropertyTree.ConfigTreeSeparatorChar + key);
+        }
     }
 
     static void Store(PropertyTree counterPatch, string patchJson, string patchId, string digest)

@@ -4,16 +4,20 @@ namespace Tessivar;
 /// A tree of string leaves (<see cref="SmartProperty{T}"/> of string) and sub-trees addressed by
 /// "/"-separated paths: a lookup first tries the whole key at this level, then splits it at the first
 /// "/" and goes down. Leaves and sub-trees keep the order they were added in. A key never names a leaf
-/// and a sub-tree of the same level. Main thread only.
+/// and a sub-tree of the same level. A level read from JSON is built from its (already checked) text
+/// the first time it is used, so a large document costs only what is read of it. Main thread only;
+/// building a level on first use is locked, so a tree may also be read from one other thread.
 /// </summary>
 public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    protected readonly OrderedDictionary<string, SmartProperty<string>> properties = new(StringComparer.Ordinal);
-    protected readonly OrderedDictionary<string, PropertyTree> propertyTrees = new(StringComparer.Ordinal);
+    readonly OrderedDictionary<string, SmartProperty<string>> properties = new(StringComparer.Ordinal);
+    readonly OrderedDictionary<string, PropertyTree> propertyTrees = new(StringComparer.Ordinal);
     /// <summary>Suppresses <see cref="ObjectChanged"/> while a patch is merged.</summary>
     protected bool disableEvents;
+    // The JSON text of this level while it is not built yet; null once built (or for a tree made in code).
+    JsonLevel? pending;
 
     /// <summary>Raised after a leaf or sub-tree of this level was added or removed, or a patch merged.</summary>
     public event Action? ObjectChanged;
@@ -24,14 +28,96 @@ public class PropertyTree
     public bool HasSequentialLayout { get; set; }
 
     /// <summary>The leaves of this level, in insertion order.</summary>
-    public IReadOnlyDictionary<string, SmartProperty<string>> Properties => properties;
+    public IReadOnlyDictionary<string, SmartProperty<string>> Properties => LeafMap;
 
     /// <summary>The sub-trees of this level, in insertion order.</summary>
-    public IReadOnlyDictionary<string, PropertyTree> PropertyTrees => propertyTrees;
+    public IReadOnlyDictionary<string, PropertyTree> PropertyTrees => TreeMap;
+
+    /// <summary>The leaves themselves (the writer walks them without interface calls).</summary>
+    internal OrderedDictionary<string, SmartProperty<string>> LeafMap
+    {
+        get
+        {
+            EnsureBuilt();
+            return properties;
+        }
+    }
+
+    /// <summary>The sub-trees themselves (the writer walks them without interface calls).</summary>
+    internal OrderedDictionary<string, PropertyTree> TreeMap
+    {
+        get
+        {
+            EnsureBuilt();
+            return propertyTrees;
+        }
+    }
+
+    // ---- Levels read from JSON ----------------------------------------------------------------
+
+    /// <summary>
+    /// A checked JSON object or array: its text, the index just after its opening bracket, and the index
+    /// of its closing bracket when the text between is exactly the written form of the level, else -1.
+    /// </summary>
+    internal sealed class JsonLevel(string text, int start, int end)
+    {
+        public readonly string Text = text;
+        public readonly int Start = start;
+        public readonly int End = end;
+    }
+
+    /// <summary>A level to be built from checked JSON text on first use.</summary>
+    internal static PropertyTree FromJson(string text, int start, bool isArray, int canonicalEnd) =>
+        new() { pending = new JsonLevel(text, start, canonicalEnd), HasSequentialLayout = isArray };
+
+    /// <summary>The text of this level while it is not built yet, else null.</summary>
+    internal JsonLevel? PendingJson => Volatile.Read(ref pending);
+
+    void EnsureBuilt()
+    {
+        var level = Volatile.Read(ref pending);
+        if (level is null) return;
+        lock (level)
+        {
+            if (pending is null) return;
+            Serialization.Json.JsonParser.BuildLevel(this, level.Text, level.Start, HasSequentialLayout, level.End >= 0);
+            Volatile.Write(ref pending, null);
+        }
+    }
+
+    /// <summary>Adds a parsed leaf while a level is built: no events; a repeated key keeps the first.</summary>
+    internal void AddBuiltProperty(string key, SmartProperty<string> leaf)
+    {
+        if (!propertyTrees.ContainsKey(key)) properties.TryAdd(key, leaf);
+    }
+
+    /// <summary>Adds a parsed sub-tree while a level is built: no events; a repeated key keeps the first.</summary>
+    internal void AddBuiltPropertyTree(string key, PropertyTree tree)
+    {
+        if (!properties.ContainsKey(key)) propertyTrees.TryAdd(key, tree);
+    }
+
+    /// <summary>Takes over the levels of <paramref name="tree"/> (a level not built yet stays so, sharing its text).</summary>
+    protected void TakeOver(PropertyTree tree)
+    {
+        HasSequentialLayout = tree.HasSequentialLayout;
+        var level = tree.PendingJson;
+        if (level is not null && properties.Count == 0 && propertyTrees.Count == 0)
+        {
+            pending = level;
+            return;
+        }
+        EnsureBuilt();
+        foreach (var (key, leaf) in tree.Properties) properties.Add(key, leaf);
+        foreach (var (key, sub) in tree.PropertyTrees) propertyTrees.Add(key, sub);
+    }
 
     // ---- Lookups ----------------------------------------------------------------------------
 
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
+
+    /// <summary>Whether this level itself has a leaf or sub-tree of this literal key (no path lookup).</summary>
+    public bool ContainsKeyAtThisLevel(string key) => Properties.ContainsKey(key) || propertyTrees.ContainsKey(key);
 
     public bool ContainsPropertyKey(string key) => GetProperty(key) is not null;
 
@@ -41,6 +127,7 @@ public class PropertyTree
     public SmartProperty<string>? GetProperty(string key)
     {
         if (key is null) return null;
+        EnsureBuilt();
         if (properties.TryGetValue(key, out var leaf)) return leaf;
         if (!Split(key, out var head, out var rest)) return null;
         return propertyTrees.TryGetValue(head, out var sub) ? sub.GetProperty(rest) : null;
@@ -56,6 +143,7 @@ public class PropertyTree
             Exceptions.Throw(new ArgumentNullException(nameof(key)));
             return null;
         }
+        EnsureBuilt();
         if (Split(key, out var head, out var rest) && !properties.ContainsKey(head))
         {
             if (!propertyTrees.TryGetValue(head, out var sub))
@@ -74,6 +162,7 @@ public class PropertyTree
     PropertyTree? FindTree(string key, bool warn)
     {
         if (key is null) return null;
+        EnsureBuilt();
         if (propertyTrees.TryGetValue(key, out var tree)) return tree;
         if (!Split(key, out var head, out var rest)) return null;
         if (propertyTrees.TryGetValue(head, out var sub)) return sub.FindTree(rest, warn);
@@ -108,6 +197,7 @@ public class PropertyTree
             Exceptions.Throw(new ArgumentNullException(nameof(key)));
             return false;
         }
+        EnsureBuilt();
         if (properties.ContainsKey(key) || propertyTrees.ContainsKey(key))
         {
             Exceptions.Throw(new ArgumentException(
@@ -130,6 +220,7 @@ public class PropertyTree
 
     public bool RemoveProperty(string key)
     {
+        EnsureBuilt();
         if (key is null || !properties.Remove(key)) return false;
         RaiseObjectChanged();
         return true;
@@ -143,6 +234,7 @@ public class PropertyTree
             Exceptions.Throw(new ArgumentNullException(nameof(key)));
             return false;
         }
+        EnsureBuilt();
         if (properties.ContainsKey(key) || propertyTrees.ContainsKey(key))
         {
             Exceptions.Throw(new ArgumentException($"A property tree with the same key '{key}' already exists in the property tree."));
@@ -155,6 +247,7 @@ public class PropertyTree
 
     public bool RemovePropertyTree(string key)
     {
+        EnsureBuilt();
         if (key is null || !propertyTrees.Remove(key)) return false;
         RaiseObjectChanged();
         return true;
@@ -168,6 +261,8 @@ public class PropertyTree
     public virtual void Update(PropertyTree patch)
     {
         if (patch is null) return;
+        EnsureBuilt();
+        patch.EnsureBuilt();
         var changed = new List<(SmartProperty<string> cell, string previous)>();
         disableEvents = true;
         try
@@ -217,6 +312,8 @@ public class PropertyTree
     /// <summary>A deep copy of the structure and values; subscribers are not copied.</summary>
     public PropertyTree Copy()
     {
+        // The text of a level not built yet never changes: the copy shares it.
+        if (PendingJson is { } level) return new PropertyTree { pending = level, HasSequentialLayout = HasSequentialLayout };
         var copy = new PropertyTree { HasSequentialLayout = HasSequentialLayout };
         foreach (var (key, leaf) in properties) copy.properties.Add(key, leaf.Copy());
         foreach (var (key, tree) in propertyTrees) copy.propertyTrees.Add(key, tree.Copy());

@@ -402,7 +402,15 @@ public class CoreInitializer<TService, TKeyAttribute>
         IsInitializing = false;
         var callback = initializationCallback;
         initializationCallback = null;
-        callback?.Invoke(success);
+        try
+        {
+            callback?.Invoke(success);
+        }
+        catch (Exception ex)
+        {
+            // The start itself has ended; a fault of the caller's own code must not read as a failed start.
+            Log.ErrorFormat("The callback of the Core initialization (finished with {0}) threw:\n{1}", success ? "success" : "failure", ex);
+        }
     }
 
     void DropRemoteConfigHandler(Action then)

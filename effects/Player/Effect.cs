@@ -347,26 +347,37 @@ public class Effect : Component
     /// Puts the effect at <paramref name="t"/> (0..1) of its time: every behaviour is resolved at it,
     /// the first whose progress moved (in walk order, reversed while playing backward) applies its
     /// effectors, and loop behaviours may start the next pass. Effect groups drive transitions with it.
+    /// When the time crossed that behaviour to its far end, as one long frame can, the behaviours that
+    /// follow it without overlapping it and moved too are applied after it, in order, so the end look
+    /// does not depend on the frame rate; overlapping behaviours still show only the first.
     /// </summary>
     public void SetProgress(float t)
     {
         Initialize();
         t = Mathf.Clamp01(t);
-        bool applied = false;
+        EffectBehaviour? applied = null;
         int count = behaviours!.Count;
         bool reverse = State == EffectState.Reverse;
         for (int k = 0; k < count; k++)
         {
             var behaviour = behaviours[reverse ? count - 1 - k : k];
             Resolve(behaviour, t);
-            if (!applied && behaviour.ShouldProcess)
+            if (behaviour.ShouldProcess && (applied is null || (Crossed(applied, reverse) && Follows(behaviour, applied, reverse))))
             {
                 ApplyEffectors(behaviour);
-                applied = true;
+                applied = behaviour;
             }
             if (triggerLoop && behaviour.Data.behaviour == BehaviourType.Loop) ApplyLoopRule(behaviour);
         }
     }
+
+    /// <summary>The time has passed the behaviour's far end (its end forward, its start backward).</summary>
+    static bool Crossed(EffectBehaviour behaviour, bool reverse) => reverse ? behaviour.Progress <= 0f : behaviour.Progress >= 1f;
+
+    /// <summary>The behaviour lies wholly after <paramref name="previous"/> in the walk's direction.</summary>
+    static bool Follows(EffectBehaviour behaviour, EffectBehaviour previous, bool reverse) => reverse
+        ? behaviour.Data.lifetimeEnd <= previous.Data.lifetimeStart
+        : behaviour.Data.lifetimeStart >= previous.Data.lifetimeEnd;
 
     static void Resolve(EffectBehaviour behaviour, float p)
     {

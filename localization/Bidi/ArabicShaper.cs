@@ -3,20 +3,16 @@ namespace Tessivar.Localization;
 /// <summary>
 /// Arabic contextual shaping in logical order: each letter takes its isolated, final, initial or
 /// medial presentation form by whether it joins its neighbours, and lam followed by an alef becomes
-/// their ligature. Forms and joining behaviour come from the presentation forms' decompositions in
-/// the installed resource: a letter with an initial or medial form joins on both sides, one with only
-/// a final form joins to the letter before it; combining marks and format controls are transparent.
-/// Without the resource nothing is shaped. Any thread; the form tables are rebuilt when the maps change.
+/// their ligature. Whether a letter joins comes from its joining type in the character database, so a
+/// letter without encoded forms still joins its neighbours (it keeps its own code, which fonts shape);
+/// the forms come from the presentation forms' decompositions in the installed resource. Without the
+/// resource nothing is shaped. Any thread; the form tables are rebuilt when the maps change.
 /// </summary>
 internal static class ArabicShaper
 {
     const char Lam = '\u0644';
-    const char ZeroWidthJoiner = '\u200D';
-    const char ZeroWidthNonJoiner = '\u200C';
-    const char Tatweel = '\u0640';
-    const char NkoLajanyalan = '\u07FA';
 
-    enum Joining : byte { None, Transparent, Right, Dual, Causing }
+    enum Joining : byte { None, Transparent, Right, Left, Dual, Causing }
 
     struct Forms
     {
@@ -71,7 +67,7 @@ internal static class ArabicShaper
         // other letters has optional ligatures only, which stay apart.
         foreach (var (code, letters, type) in ligatures)
         {
-            if (JoiningOf(t, letters[1]) != Joining.Right) continue;
+            if (JoiningOf(letters[1]) != Joining.Right) continue;
             t.LamLigatures.TryGetValue(letters[1], out var forms);
             Set(ref forms, type, code);
             t.LamLigatures[letters[1]] = forms;
@@ -91,22 +87,17 @@ internal static class ArabicShaper
         }
     }
 
-    static Joining JoiningOf(Tables t, char c)
+    static Joining JoiningOf(char c) => UnicodeCharacterDataResolver.GetArabicJoiningType(c) switch
     {
-        if (c is ZeroWidthJoiner or Tatweel or NkoLajanyalan) return Joining.Causing;
-        if (t.Letters.TryGetValue(c, out var forms))
-        {
-            if (forms.Initial != 0 || forms.Medial != 0) return Joining.Dual;
-            if (forms.Final != 0) return Joining.Right;
-        }
-        if (c == ZeroWidthNonJoiner) return Joining.None;
-        return UnicodeCharacterDataResolver.GetUnicodeGeneralCategory(c)
-            is UnicodeGeneralCategory.Mn or UnicodeGeneralCategory.Me or UnicodeGeneralCategory.Cf
-            ? Joining.Transparent
-            : Joining.None;
-    }
+        ArabicJoiningType.R => Joining.Right,
+        ArabicJoiningType.L => Joining.Left,
+        ArabicJoiningType.D => Joining.Dual,
+        ArabicJoiningType.C => Joining.Causing,
+        ArabicJoiningType.T => Joining.Transparent,
+        _ => Joining.None,
+    };
 
-    static bool JoinsToNext(Joining j) => j is Joining.Dual or Joining.Causing;
+    static bool JoinsToNext(Joining j) => j is Joining.Dual or Joining.Left or Joining.Causing;
     static bool JoinsToPrevious(Joining j) => j is Joining.Dual or Joining.Right or Joining.Causing;
 
     /// <summary>
@@ -124,7 +115,7 @@ internal static class ArabicShaper
 
         int n = text.Length;
         Span<Joining> joining = n <= 256 ? stackalloc Joining[n] : new Joining[n];
-        for (int i = 0; i < n; i++) joining[i] = JoiningOf(t, text[i]);
+        for (int i = 0; i < n; i++) joining[i] = JoiningOf(text[i]);
 
         int written = 0;
         int previous = -1;          // the nearest letter before i that is not transparent
@@ -153,7 +144,7 @@ internal static class ArabicShaper
                 }
             }
 
-            if (j is Joining.Dual or Joining.Right && t.Letters.TryGetValue(c, out var forms))
+            if (j is Joining.Dual or Joining.Right or Joining.Left && t.Letters.TryGetValue(c, out var forms))
             {
                 char shaped = (joinsPrevious, joinsNext) switch
                 {

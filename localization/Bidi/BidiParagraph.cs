@@ -32,6 +32,7 @@ internal static class BidiParagraph
         var initial = Classes(text);
         var (levels, order) = Resolve(initial);
         KeepMarksAfterBase(order, initial, levels);
+        KeepSurrogatePairs(order, text);
 
         output.EnsureCapacity(output.Length + text.Length);
         foreach (int i in order)
@@ -338,6 +339,23 @@ internal static class BidiParagraph
                 k = end + 1;
             }
             else k = end;
+        }
+    }
+
+    /// <summary>
+    /// A character outside the Basic Multilingual Plane is two code units; a reversal that swapped them
+    /// would leave two broken halves on screen, so a reversed pair is put back in its order.
+    /// </summary>
+    static void KeepSurrogatePairs(int[] order, char[] text)
+    {
+        for (int k = 0; k + 1 < order.Length; k++)
+        {
+            int low = order[k], high = order[k + 1];
+            if (high == low - 1 && char.IsHighSurrogate(text[high]) && char.IsLowSurrogate(text[low]))
+            {
+                (order[k], order[k + 1]) = (high, low);
+                k++;
+            }
         }
     }
 

@@ -1,8 +1,8 @@
 namespace Tessivar.Localization;
 
 /// <summary>
-/// The character data the right-to-left conversion reads: bidirectional classes, general categories
-/// and decomposition types of the Basic Multilingual Plane (compiled in), and the decomposition and
+/// The character data the right-to-left conversion reads: bidirectional classes, general categories,
+/// decomposition types and Arabic joining types of the Basic Multilingual Plane (compiled in), and the decomposition and
 /// composition maps of the "Localization/bidi" resource (installed by <see cref="BidiConverter.SetData"/>).
 /// The compiled-in tables are built once per process, on first use; lookups are safe from any thread
 /// once built, while installing the maps belongs to the main thread.
@@ -19,6 +19,7 @@ public static partial class UnicodeCharacterDataResolver
     static Dictionary<char, UnicodeDecompositionType>? decomType;
     static readonly Dictionary<char, UnicodeCanonicalClass> canonClass = new();
     static readonly Dictionary<char, char> mirrors = new();
+    static readonly Dictionary<char, ArabicJoiningType> joiningTypes = new();
     static readonly object BuildGate = new();
 
     internal static readonly Dictionary<char, string> decomMapping = new();
@@ -65,6 +66,13 @@ public static partial class UnicodeCharacterDataResolver
     {
         if (bidiCharType is null) Build();
         return mirrors.TryGetValue(character, out var mirror) ? mirror : character;
+    }
+
+    /// <summary>The Arabic joining type of a code unit; <see cref="ArabicJoiningType.U"/> where the database lists none.</summary>
+    public static ArabicJoiningType GetArabicJoiningType(char character)
+    {
+        if (bidiCharType is null) Build();
+        return joiningTypes.TryGetValue(character, out var type) ? type : ArabicJoiningType.U;
     }
 
     /// <summary>Marks the maps as changed (after <see cref="BidiConverter.SetData"/>).</summary>
@@ -123,6 +131,14 @@ public static partial class UnicodeCharacterDataResolver
             }
 
             for (int i = 0; i + 1 < MirrorList.Length; i += 2) mirrors[(char)MirrorList[i]] = (char)MirrorList[i + 1];
+
+            var joiningLists = new (int[] runs, ArabicJoiningType type)[]
+            {
+                (JtList_R, ArabicJoiningType.R), (JtList_L, ArabicJoiningType.L), (JtList_D, ArabicJoiningType.D),
+                (JtList_C, ArabicJoiningType.C), (JtList_T, ArabicJoiningType.T),
+            };
+            foreach (var (runs, type) in joiningLists)
+                ForEachCodeUnit(runs, c => joiningTypes[c] = type);
 
             categories = categoryTable;
             decomType = decompositionTable;

@@ -34,3 +34,20 @@ public enum UnicodeCanonicalClass
     ATBL = 200, ATB = 202, ATA = 214, ATAR = 216, BL = 218, B = 220, BR = 222, L = 224, R = 226, AL = 228,
     A = 230, AR = 232, DB = 233, DA = 234, IS = 240,
 }
+
+/// <summary>The Arabic joining types of the Unicode Character Database (ArabicShaping.txt).</summary>
+public enum ArabicJoiningType : byte
+{
+    /// <summary>Non-joining.</summary>
+    U = 0,
+    /// <summary>Joins to the letter before it only (right-joining in the visual order).</summary>
+    R = 1,
+    /// <summary>Joins to the letter after it only.</summary>
+    L = 2,
+    /// <summary>Joins on both sides.</summary>
+    D = 3,
+    /// <summary>Join-causing (tatweel, zero width joiner): joins on both sides without changing form.</summary>
+    C = 4,
+    /// <summary>Transparent: combining marks and format controls, skipped when joining is decided.</summary>
+    T = 5,
+}

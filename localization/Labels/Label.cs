@@ -269,7 +269,8 @@ namespace Tessivar.UI
         EngineObject? ILocalizedLabel.Context => GameObject;
         float ILocalizedLabel.FontPixelScale => 1f;
 
-        void ILocalizedLabel.ApplyScale(float scale) => FontSize = (int)MathF.Floor(defaultFontSize * scale);
+        // Never 0: the engine draws size 0 at the font's own size, far outside the rectangle.
+        void ILocalizedLabel.ApplyScale(float scale) => FontSize = Math.Max(1, (int)MathF.Floor(defaultFontSize * scale));
 
         void ILocalizedLabel.SetText(string text) => base.Text = text;
 

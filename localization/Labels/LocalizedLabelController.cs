@@ -18,6 +18,7 @@ namespace Tessivar.Localization.Internal;
 public class LocalizedLabelController : ILanguageChangeObserver
 {
     const string RightToLeftMark = "\u200F";
+    const string LeftToRightMark = "\u200E";
     /// <summary>The step of the wrapping search, in pixels.</summary>
     const int WrapStep = 6;
 
@@ -589,6 +590,10 @@ public class LocalizedLabelController : ILanguageChangeObserver
         var words = paragraph.words;
         bool rightToLeft = words.Count > 0 && words[0].rawLogicalString.Length > 0
             && UnicodeCharacterDataResolver.GetBidiCharacterType(words[0].rawLogicalString[0]) is BidiCharacterType.R or BidiCharacterType.AL;
+        // A line break starts a new paragraph for the reordering, which would pick each line's direction
+        // from its first letter; a mark after each break keeps the paragraph's own direction. Only text
+        // that is reordered needs it.
+        string? lineMark = rightToLeft ? RightToLeftMark : HasRightToLeft(words) ? LeftToRightMark : null;
         var sb = new StringBuilder();
         bool lineStart = true;
         foreach (var word in words)
@@ -596,7 +601,7 @@ public class LocalizedLabelController : ILanguageChangeObserver
             if (word.isNewLine)
             {
                 sb.Append('\n');
-                if (rightToLeft) sb.Append(RightToLeftMark);
+                if (lineMark is not null) sb.Append(lineMark);
                 lineStart = true;
                 continue;
             }
@@ -605,5 +610,12 @@ public class LocalizedLabelController : ILanguageChangeObserver
             lineStart = false;
         }
         return sb.ToString();
+    }
+
+    static bool HasRightToLeft(List<Word> words)
+    {
+        foreach (var word in words)
+            if (TextUtility.IsAnyCharacterRightToLeft(word.rawLogicalString)) return true;
+        return false;
     }
 }

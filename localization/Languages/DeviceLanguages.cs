@@ -1,15 +1,27 @@
-using Engine;
+using System.Globalization;
+using Tessivar.Metadata;
 
 namespace Tessivar.Localization;
 
 /// <summary>
-/// The device language as the platform's enumeration names it, from the desktop's locale settings
-/// (LC_ALL, LC_MESSAGES, LANG, read once by the engine). Stateless; any thread.
+/// The device language as the platform's enumeration names it, from the device locale that the
+/// metadata service uses too (<see cref="SystemLocaleProvider"/>, read once at boot), so texts and
+/// legal addresses never disagree. Stateless; any thread.
 /// </summary>
 public static class DeviceLanguages
 {
     /// <summary>The device language of this run.</summary>
-    public static DeviceLanguage Current => FromSystem(AppInfo.SystemLanguage, AppInfo.SystemCultureName);
+    public static DeviceLanguage Current => FromCulture(SystemLocaleProvider.CultureInfo);
+
+    /// <summary>A culture's language; the invariant culture (no locale read) counts as English.</summary>
+    public static DeviceLanguage FromCulture(CultureInfo culture)
+    {
+        if (culture.Name.Length == 0) return DeviceLanguage.English;
+        var neutral = culture.IsNeutralCulture || culture.Parent.Name.Length == 0 ? culture : culture.Parent;
+        string english = neutral.EnglishName;
+        int paren = english.IndexOf(" (", StringComparison.Ordinal);
+        return FromSystem(paren > 0 ? english[..paren] : english, culture.Name);
+    }
 
     /// <summary>
     /// Maps an English language name ("German", "Norwegian Bokmål") and the culture name it came from

@@ -13,6 +13,11 @@ public partial class StateService
     bool StartSwitch(State newState, StateData record, bool releaseScenes, Action? completed,
         LoadingWindowBehaviour behaviour, bool isShutdown = false)
     {
+        if (DeferWhileRaisingChange(() =>
+            {
+                if (!StartSwitch(newState, record, releaseScenes, completed, behaviour, isShutdown) && isShutdown) FinishShutdown();
+            }))
+            return true;
         var context = new SwitchContext(newState);
         return StartRoutine(
             ProcessStateSwitch(context, record, releaseScenes, completed, behaviour),
@@ -20,6 +25,7 @@ public partial class StateService
             {
                 RecoverFromFailedSwitch(context, ex);
                 if (isShutdown) FinishShutdown();
+                RunDeferredWork();
                 RunPendingShutdown();
             });
     }
@@ -91,7 +97,7 @@ public partial class StateService
 
         // 5.
         Log.InfoFormat("Will invoke ActiveStateWillChange event. Last state: '{0}', new state: '{1}'", lastState, newState);
-        ActiveStateWillChange?.Invoke(lastState, newState);
+        RaiseWillChange(lastState, newState);
 
         // 6-7. Leave the last state.
         bool lastStateUnloaded = false;
@@ -165,7 +171,57 @@ public partial class StateService
         Log.InfoFormat("Will switch active state from '{0}' to '{1}'", lastState, newState);
         SwitchActiveState(lastState, newState, deactivateLastState: false, callEntryHooks: true);
         completed?.Invoke();
+        RunDeferredWork();
         RunPendingShutdown();
+    }
+
+    // ---- Change events ------------------------------------------------------------------------
+
+    /// <summary>Each subscriber on its own: one that throws is logged and the switch goes on.</summary>
+    void RaiseWillChange(IState? last, IState? next) => Raise(ActiveStateWillChange, nameof(ActiveStateWillChange), last, next);
+
+    /// <summary>
+    /// Raises <see cref="ActiveStateChanged"/>. A switch, entry or leave asked for by a subscriber waits
+    /// (see <see cref="DeferWhileRaisingChange"/>) until the change that raised the event has run its
+    /// entry and activation hooks and its callback, so no state gets hooks after it was left.
+    /// </summary>
+    void RaiseChanged(IState? last, IState? next)
+    {
+        changeEventDepth++;
+        try { Raise(ActiveStateChanged, nameof(ActiveStateChanged), last, next); }
+        finally { changeEventDepth--; }
+    }
+
+    static void Raise(StateSwitchAction? handlers, string name, IState? last, IState? next)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((StateSwitchAction)handler)(last, next); }
+            catch (Exception ex) { Log.ErrorFormat("A handler of {0} threw:\n{1}", name, ex); }
+        }
+    }
+
+    /// <summary>
+    /// Queues <paramref name="work"/> when it is asked for inside <see cref="ActiveStateChanged"/>; the
+    /// machine counts as switching from then on, so a second request is refused as during any switch.
+    /// </summary>
+    bool DeferWhileRaisingChange(Action work)
+    {
+        if (changeEventDepth == 0) return false;
+        if (!IsSwitchingState) BeginSwitching(DeferredOwner);
+        deferredWork.Add(work);
+        return true;
+    }
+
+    /// <summary>Starts what subscribers asked for during the last change, once that change is complete.</summary>
+    void RunDeferredWork()
+    {
+        if (changeEventDepth > 0 || deferredWork.Count == 0) return;
+        var work = deferredWork.ToArray();
+        deferredWork.Clear();
+        if (switchOwner == DeferredOwner) EndSwitching();
+        foreach (var item in work) item();
     }
 
     /// <summary>The state load: its own routine, <c>StateWasLoaded</c>, memory release, then the loaded hooks.</summary>
@@ -203,7 +259,7 @@ public partial class StateService
 
         if (!belowActivity && deactivateLastState)
         {
-            ActiveStateWillChange?.Invoke(last, state);
+            RaiseWillChange(last, state);
             last?.InternalOnDeactivated(state);
         }
         if (state is not SubState) CurrentState = state;
@@ -212,8 +268,9 @@ public partial class StateService
         if (!belowActivity)
         {
             Active = state;
-            // Active and IsSwitchingState hold their new values here, so a handler may switch again.
-            ActiveStateChanged?.Invoke(last, state);
+            // Active and IsSwitchingState hold their new values here, so a handler may ask for the next
+            // switch; it starts once this change has run its hooks.
+            RaiseChanged(last, state);
         }
 
         if (callEntryHooks) state.InternalOnEntered(last);
@@ -228,12 +285,14 @@ public partial class StateService
 
     void StartSubstateEntry(SubState subState, SubStateData record)
     {
+        if (DeferWhileRaisingChange(() => StartSubstateEntry(subState, record))) return;
         var owner = new object();
         StartRoutine(ProcessSubstateEntry(owner, subState, record), ex =>
         {
             // The sub-state keeps what it locked; the next switch's sub-state unloading releases it.
             Log.ErrorFormat("Entry of substate '{0}' failed and was abandoned: {1}", subState.Identifier, ex);
             if (switchOwner == owner) EndSwitching();
+            RunDeferredWork();
             RunPendingShutdown();
         });
     }
@@ -250,6 +309,7 @@ public partial class StateService
         }
         if (record.showLoadingWindow && window is not null) window.Hide();
         SwitchActiveState(Active, subState, deactivateLastState: true, callEntryHooks: true);
+        RunDeferredWork();
         RunPendingShutdown();
     }
 
@@ -294,6 +354,7 @@ public partial class StateService
     /// <summary>Takes a leaving sub-state off the stack and reactivates the state below (no entry hooks).</summary>
     internal void FinalizeSubstate(SubState subState)
     {
+        if (DeferWhileRaisingChange(() => { if (CanFinalizeSubstate(subState)) FinalizeSubstate(subState); })) return;
         if (stateStack.Count == 0) return;
         if (stateStack[^1] != subState)
             Log.Warning("State that is called to leave is not top substate! Make sure it is intended");
@@ -303,6 +364,7 @@ public partial class StateService
         var next = stateStack.Count > 0 ? stateStack[^1] as State : null;
         subState.InternalOnExited(next);
         SwitchActiveState(subState, next, deactivateLastState: true, callEntryHooks: false);
+        RunDeferredWork();
     }
 }
 

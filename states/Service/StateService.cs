@@ -30,6 +30,12 @@ public partial class StateService : AsyncCoreService, IStateService, DefaultStat
     bool shutdownPending;
     // The routine that set IsSwitchingState, so a failing routine clears only its own flag.
     object? switchOwner;
+    // Raising ActiveStateChanged (nested when a handler's change raises it again).
+    int changeEventDepth;
+    // Switches, entries and leaves asked for during ActiveStateChanged; they run once the change is complete.
+    readonly List<Action> deferredWork = new();
+    // The owner of IsSwitchingState while deferred work waits.
+    static readonly object DeferredOwner = new();
 
     public StateService()
     {
@@ -137,7 +143,8 @@ public partial class StateService : AsyncCoreService, IStateService, DefaultStat
             foreach (var record in requiredScenes.Values) record.semaphore.Raise();
             IsStarted = true;
             StartSucceeded?.Invoke();
-            ActiveStateChanged?.Invoke(new CoreInitState(), idle);
+            RaiseChanged(new CoreInitState(), idle);
+            RunDeferredWork();
             return;
         }
 

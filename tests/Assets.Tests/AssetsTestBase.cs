@@ -141,7 +141,9 @@ public abstract class AssetsTestBase : EngineTestBase
 }
 
 /// <summary>One answer of the test server.</summary>
-public sealed record Answer(int Status, byte[] Body, string? ContentType = null, bool Stall = false);
+/// <param name="Stall">Sends the head and a tenth of the body, then nothing until released (the download never completes).</param>
+/// <param name="Hold">Sends nothing until released, then the whole answer.</param>
+public sealed record Answer(int Status, byte[] Body, string? ContentType = null, bool Stall = false, bool Hold = false);
 
 /// <summary>A loopback server that answers by path from a table the test fills; unknown paths get 404.</summary>
 public sealed class AssetServer : IDisposable
@@ -167,6 +169,7 @@ public sealed class AssetServer : IDisposable
                 await release.WaitAsync(token);
                 return;
             }
+            if (answer.Hold) await release.WaitAsync(token);
             await LoopbackServer.Respond(stream, answer.Status, answer.Body, headers);
         });
     }

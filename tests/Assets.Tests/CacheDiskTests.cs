@@ -135,6 +135,20 @@ public sealed class CacheDiskTests : AssetsTestBase
     }
 
     [Fact]
+    public void DeleteFile_WithoutItsOwnSideFile_LeavesAnotherFilesSideFileAlone()
+    {
+        PutCached("Temp/a", Bytes, 1);                     // "Temp/a" with the side file "Temp/a.meta"
+        File.WriteAllBytes(Data("Temp/a.b"), Bytes);        // another file, whose side file is gone
+
+        Cache.DeleteFile("Temp/a.b", deleteEmptyParentDirectories: false);
+
+        Assert.False(File.Exists(Data("Temp/a.b")));
+        Assert.True(File.Exists(Data("Temp/a")));
+        Assert.True(File.Exists(Data("Temp/a.meta")));
+        Assert.True(Cache.ContainsFile("Temp/a"));
+    }
+
+    [Fact]
     public void MoveFile_MovesBoth_ReplacingAStaleCopy_AndNeedsTheSideFile()
     {
         PutCached("AssetBundles/levels/pack1", Encoding.UTF8.GetBytes("new"), 2);

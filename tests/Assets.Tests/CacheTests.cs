@@ -67,6 +67,9 @@ public sealed class CacheNamingTests
     [InlineData("..")]
     [InlineData("a/../../prefs.json")]
     [InlineData("..\\x")]
+    [InlineData(".")]
+    [InlineData("a/.")]
+    [InlineData("./b")]
     public void CachePaths_ThatLeaveTheCache_AreRefused(string bad)
     {
         Assert.Throws<ArgumentException>(() => AssetsUtility.GetFilePathInCache(bad));
@@ -80,6 +83,21 @@ public sealed class CacheNamingTests
     [InlineData("https://cdn.example.org/ads/promo.png?v=2", "Temp/promo_2045010577")]
     public void TemporaryPath_NameAndStableHash(string url, string expected) =>
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), AssetsUtility.GetTemporaryCacheBasePathForUrl(url));
+
+    [Fact]
+    public void TemporaryPath_LongLastSegment_IsCutAndKeptApartByItsHash()
+    {
+        string a = "https://cdn.example.org/ads/" + new string('a', 300) + "1.png";
+        string b = "https://cdn.example.org/ads/" + new string('a', 300) + "2.png";
+
+        string pathA = AssetsUtility.GetTemporaryCacheBasePathForUrl(a), pathB = AssetsUtility.GetTemporaryCacheBasePathForUrl(b);
+
+        string nameA = Path.GetFileName(pathA);
+        Assert.StartsWith(new string('a', 64) + "_", nameA);
+        // With the ".meta" or an added extension it still fits a file system's 255-byte names.
+        Assert.True(nameA.Length + ".meta".Length < 100, nameA);
+        Assert.NotEqual(pathA, pathB);
+    }
 
     [Theory]
     [InlineData("https://h.example.org/..%2F..%2Fprefs.json")]

@@ -98,6 +98,41 @@ public sealed class ServiceStartTests : AssetsTestBase
         Assert.Contains($"Removed unused assets temporary file from the cache: Temp{sep}old_1.png", Infos);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(100_000_000)]
+    public void Start_HugeRetention_IsClampedAndTheStartSucceeds(int days)
+    {
+        PutCached("Temp/a_1", Bytes, 1);
+        File.SetLastAccessTimeUtc(Data("Temp/a_1"), Today.UtcDateTime.AddDays(-400));
+
+        StartCore($$"""{ "temporaryResourcesRetention": {{days}} }""");
+
+        Assert.True(Core.Assets!.IsInitialized);
+        Assert.True(File.Exists(Data("Temp/a_1")));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Start_EveryExpiredFileUnderTemp_GoesWithOrWithoutASideFile()
+    {
+        Directory.CreateDirectory(Data("Temp/sub"));
+        string[] old = { "Temp/promo_1.download", "Temp/orphan_2.png", "Temp/lonely_3.meta", "Temp/sub/deep_4.download" };
+        string[] recent = { "Temp/fresh_5.download", "Temp/young_6.png" };
+        foreach (var f in old.Concat(recent)) File.WriteAllBytes(Data(f), Bytes);
+        foreach (var f in old) File.SetLastAccessTimeUtc(Data(f), Today.UtcDateTime.AddDays(-8));
+        foreach (var f in recent) File.SetLastAccessTimeUtc(Data(f), Today.UtcDateTime.AddDays(-1));
+        PutCached("Temp/kept_7", Bytes, 1, ".png");
+        File.SetLastAccessTimeUtc(Data("Temp/kept_7.meta"), Today.UtcDateTime.AddDays(-30)); // its file is in use
+
+        StartCore();
+
+        Assert.All(old, f => Assert.False(File.Exists(Data(f)), f));
+        Assert.All(recent, f => Assert.True(File.Exists(Data(f)), f));
+        Assert.True(File.Exists(Data("Temp/kept_7.png")));
+        Assert.True(File.Exists(Data("Temp/kept_7.meta")));
+    }
+
     [Fact]
     public void Start_RetentionFromTheNode()
     {

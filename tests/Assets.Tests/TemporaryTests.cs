@@ -47,6 +47,43 @@ public sealed class TemporaryTests : AssetsTestBase
     }
 
     [Fact]
+    public void DownloadTemporaryResource_UrlWithALongLastSegment_IsCached()
+    {
+        string path = "/ads/" + new string('p', 400) + ".png";
+        server.Serve(path, new Answer(200, Png(2, 2), "image/png"));
+        IAssetFileDownloadRequest? done = null;
+
+        Assets.DownloadTemporaryResource(server.Url(path), 1, null, r => done = r, r => done = r);
+        WaitFor("the download ends", () => done is not null);
+
+        Assert.True(done!.IsSuccessful, done.Error);
+        Assert.True(File.Exists(done.DestinationPath));
+        Assert.True(Assets.IsTemporaryResourceUpToDate(server.Url(path), 1));
+    }
+
+    [Fact]
+    public void DownloadTemporaryResource_SameUrlTwiceAtOnce_TheSecondJoinsTheFirst()
+    {
+        server.Serve("/ads/both.png", new Answer(200, Png(3, 3), "image/png", Hold: true));
+        string url = server.Url("/ads/both.png");
+        var ended = new List<(string who, IAssetFileDownloadRequest request)>();
+
+        var first = Assets.DownloadTemporaryResource(url, 1, null, r => ended.Add(("first", r)), r => ended.Add(("first failed", r)));
+        var second = Assets.DownloadTemporaryResource(url, 1, null, r => ended.Add(("second", r)), r => ended.Add(("second failed", r)));
+        server.ReleaseStalls();
+        WaitFor("both end", () => ended.Count == 2);
+
+        Assert.Equal(new[] { "first", "second" }, ended.Select(e => e.who));
+        Assert.Same(first, ended[0].request);
+        Assert.Same(second, ended[1].request);
+        Assert.Equal(first!.DestinationPath, second!.DestinationPath);
+        Assert.True(second.IsDone && second.IsSuccessful);
+        Assert.Equal(1, server.RequestsFor("/ads/both.png"));
+        Assert.True(Assets.IsTemporaryResourceUpToDate(url, 1));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void DownloadTemporaryResource_OlderCopy_IsReplacedByTheNewVersion()
     {
         string url = server.Url("/ads/page");

@@ -96,6 +96,24 @@ public sealed class EffectGroupTests : EffectsTestBase
     }
 
     [Fact]
+    public void Hide_StartedFromTheShowsSuccessCallback_RunsAndReportsHidden()
+    {
+        EffectState modeInCallback = EffectState.Forward;
+        panel.Show(() =>
+        {
+            modeInCallback = panel.Group.CurrentTransitionMode;
+            panel.Hide();
+        }, null);
+
+        RunUntil("hidden", () => panel.Journal.Contains("hidden"), 150);
+
+        Assert.Equal(EffectState.Idle, modeInCallback); // the group is idle before its callback
+        Assert.Equal(new[] { "shown", "hidden" }, panel.Journal);
+        Assert.Equal(0f, panelAlpha.Alpha);
+        Assert.Equal(EffectState.Idle, panel.Group.CurrentTransitionMode);
+    }
+
+    [Fact]
     public void Show_RequestedTwice_OnlyTheSecondSuccessRuns()
     {
         var calls = new List<string>();

@@ -191,6 +191,30 @@ public sealed class PlayerTests : EffectsTestBase
         Assert.Equal(0f, group.Alpha, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.8)]       // one frame for the whole effect
+    [InlineData(5.0)]       // a hitch far longer than the effect
+    public void SequentialBehaviours_OneLongFrame_EndsAtTheLastBehavioursLook(double frame)
+    {
+        var effect = Fade(0.8f, B(BehaviourType.Play, 0f, 0.4f), B(BehaviourType.Wait, 0.4f, 0.6f), B(BehaviourType.PlayReverse, 0.6f, 1f));
+        int finished = 0;
+        effect.PlayFinished += () => finished++;
+        effect.Play();
+        Tick();
+        Driver.Step(frame);
+        RunUntil("the play ends", () => finished > 0, 60);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+
+        // Backward the walk runs the other way and ends at the first behaviour's start look.
+        finished = 0;
+        effect.PlayReverseFinished += () => finished++;
+        effect.PlayReverse();
+        Tick();
+        Driver.Step(frame);
+        RunUntil("the backward play ends", () => finished > 0, 60);
+        Assert.Equal(0f, group.Alpha, 0.01f);
+    }
+
     [Fact]
     public void Loop_WithCountThree_RunsThreePassesThenFourOnTheNextPlay()
     {
@@ -237,6 +261,24 @@ public sealed class PlayerTests : EffectsTestBase
 
         Assert.InRange(frames, 20, 32);
         Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void StopLoop_ThenPlayWhilePlaying_KeepsLooping()
+    {
+        var effect = Fade(0.5f, B(BehaviourType.Play), B(BehaviourType.Loop));
+        int finished = 0;
+        effect.PlayFinished += () => finished++;
+        effect.Play();
+        RunSeconds(0.6);
+
+        effect.StopLoop();
+        Tick(3);
+        effect.Play();
+        RunSeconds(2.1);
+
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(0, finished);
     }
 
     [Fact]
@@ -485,7 +527,10 @@ public sealed class PlayerTests : EffectsTestBase
         outside.EditorReset();
 
         Assert.Equal((ControlMode.Transition, ControlMode.Independent), (effect.controlMode, outside.controlMode));
-        Assert.NotNull(element);
+        // The element above it owns it: its group drives it like the element's own effects.
+        element.Group.RecacheEffects();
+        Assert.Contains(effect, element.Group.Effects);
+        Assert.DoesNotContain(outside, element.Group.Effects);
     }
 }
 

@@ -47,7 +47,17 @@ public abstract class GameTestBase : EngineTestBase
     {
         Boot();
         RunUntilLevelPlaced("the first level is placed");
+        WaitForConsentAnswer();
     }
+
+    /// <summary>
+    /// Runs until the first run's consent popup (accepted by the headless stand-in) is answered: events
+    /// sent before that wait for the answer, so what the analytics stand-in recorded is complete only then.
+    /// </summary>
+    protected void WaitForConsentAnswer() =>
+        RunUntil("the consent popup is answered", () =>
+            Core.GetService<Tessivar.Privacy.IConsentService>()?.GetConsentStatus(Tessivar.Privacy.ConsentType.Analytics)
+                is Tessivar.Privacy.ConsentStatus.Granted or Tessivar.Privacy.ConsentStatus.Denied, 600);
 
     protected bool IsLoaded(string scene) => World.Scenes.Loaded.Any(s => s.Name == scene);
 

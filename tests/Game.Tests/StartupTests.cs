@@ -26,6 +26,7 @@ public class StartupTests : GameTestBase
         Assert.IsType<GameState>(Core.States.Active);
         Assert.True(IsLoaded("Game"));
         Assert.Equal("parkingLot", Loader.actualLevel);
+        WaitForConsentAnswer();
         Assert.Equal(["LEVEL_1_STARTED"], EventNames);
         Assert.True(levelStartedAt - gameSceneAt >= 0.5 - 1e-6, $"the first level loaded {levelStartedAt - gameSceneAt:F3} s after the main scene");
         // The start-up object outlives its scene.
@@ -108,6 +109,51 @@ public class StartupTests : GameTestBase
             switcher!.SwitchState("onLevel");
             switcher.SwitchState("onLevel");
         }
+    }
+
+    [Fact]
+    public void ChangeState_DestroyedWithARequestPending_DropsItsSubscription()
+    {
+        Boot();
+        RunUntil("onLevel is active", () => Core.States?.Active?.Identifier == "onLevel", 200);
+        var switcher = new GameObject("Switcher").AddComponent<ChangeState>();
+        Core.States!.SwitchState("loading");
+        switcher.SwitchState("onLevel");
+        Assert.Contains(ChangeHandlers(), h => h.Target == switcher);
+
+        Objects.Destroy(switcher.GameObject);
+        Tick();
+
+        Assert.DoesNotContain(ChangeHandlers(), h => h.Target == switcher);
+        RunUntil("the switch to loading ends", () => Core.States.Active?.Identifier == "loading" && !Core.States.IsSwitchingState, 200);
+        Tick(30);
+        Assert.Equal("loading", Core.States.Active?.Identifier);
+
+        static Delegate[] ChangeHandlers()
+        {
+            var field = Core.States!.GetType().GetField(nameof(Tessivar.States.IStateService.ActiveStateChanged),
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            return (field!.GetValue(Core.States) as Delegate)?.GetInvocationList() ?? [];
+        }
+    }
+
+    [Fact]
+    public void Launch_StartUpLog_ShowsEveryStatesHooksInOrderAndNoneAfterItWasDestroyed()
+    {
+        Boot();
+        RunUntil("onLevel is active", () => Core.States?.Active?.Identifier == "onLevel" && !Core.States.IsSwitchingState, 200);
+
+        var hooks = Console.Texts(ConsoleLevel.Info)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "^State '(\\w+)' (\\w+( \\w+)?)\\.$"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value + " " + m.Groups[2].Value).ToList();
+        Assert.Equal(new[]
+        {
+            // "onLevel" is asked for (and so created) while the change into "loading" is announced.
+            "loading created", "loading loaded", "onLevel created",
+            "loading entered", "loading entered", "loading activated", "loading became active",
+            "loading deactivated", "loading became inactive", "loading exited", "loading exited", "loading destroyed", "loading unloaded",
+            "onLevel loaded", "onLevel entered", "onLevel entered", "onLevel activated", "onLevel became active",
+        }, hooks.Where(h => h.StartsWith("loading ", StringComparison.Ordinal) || h.StartsWith("onLevel ", StringComparison.Ordinal)));
     }
 
     [Fact]

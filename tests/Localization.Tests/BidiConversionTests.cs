@@ -49,6 +49,9 @@ public sealed class BidiConversionTests : LocalizationTestBase
         // Each paragraph has its own direction; the separator stays at the end of its paragraph.
         { "two paragraphs with their own directions", A + B + "\u2029ab " + A + B, B + A + "\u2029ab " + B + A },
         { "line feeds end paragraphs", "abc\n" + A + B + "\r\n" + G, "abc\n" + B + A + "\r\n" + G },
+        // The override puts the emoji's two code units at level 1; reversed, the pair stays one character.
+        { "surrogate pair inside an override stays whole", "a\u202E" + A + "\U0001F600" + B + "\u202Cd", "a\u202E\u202C" + B + "\U0001F600" + A + "d" },
+        { "two pairs in a row stay whole and swap", "\u202E\U0001F600\U0001F697\u202C", "\u202E\U0001F697\U0001F600\u202C" },
     };
 
     [Theory]
@@ -79,6 +82,15 @@ public sealed class BidiConversionTests : LocalizationTestBase
         { "marks stay after their letter and do not break joining", "\u0628\u064E\u062A", "\uFE96\uFE91\u064E" },
         // Tatweel joins on both sides; zero width non-joiner stops joining.
         { "tatweel joins, non-joiner separates", "\u0628\u0640\u0628\u200C\u0628", "\u0628\u200C\uFE90\u0640\uFE91" },
+        // Joining comes from the letter's joining type (dual for U+08A0), not from encoded forms: without
+        // forms of its own it keeps its code, and its neighbours still join it.
+        { "a letter without presentation forms joins its neighbours", "\u0628\u08A0\u0628", "\uFE90\u08A0\uFE91" },
+        // Dotless noon is dual-joining though only its isolated and final forms are encoded.
+        { "dotless noon joins on both sides", "\u0628\u06BA\u0628", "\uFE90\u06BA\uFE91" },
+        { "dotless noon at the end takes its final form", "\u0628\u06BA", "\uFB9F\uFE91" },
+        // The number sign and the disputed end of ayah are format characters but non-joining, not transparent.
+        { "number sign breaks joining", "\u0628\u0600\u0628", "\u0628\u0600\u0628" },
+        { "end of ayah breaks joining", "\u0628\u08E2\u0628", "\u0628\u08E2\u0628" },
     };
 
     [Theory]

@@ -62,6 +62,22 @@ public sealed class BidiTests : LocalizationTestBase
     }
 
     [Theory]
+    [InlineData('\u0627', ArabicJoiningType.R)]   // alef
+    [InlineData('\u0628', ArabicJoiningType.D)]   // beh
+    [InlineData('\u06BA', ArabicJoiningType.D)]   // dotless noon: only two forms encoded, still dual
+    [InlineData('\u0640', ArabicJoiningType.C)]   // tatweel
+    [InlineData('\u200D', ArabicJoiningType.C)]   // zero width joiner
+    [InlineData('\uA872', ArabicJoiningType.L)]   // Phags-pa superfixed A, the left-joining kind
+    [InlineData('\u064E', ArabicJoiningType.T)]   // fatha, listed by category (Mn)
+    [InlineData('\u200B', ArabicJoiningType.T)]   // a format character not listed: transparent
+    [InlineData('\u0600', ArabicJoiningType.U)]   // format character listed as non-joining
+    [InlineData('\u08E2', ArabicJoiningType.U)]
+    [InlineData('\u200C', ArabicJoiningType.U)]   // zero width non-joiner
+    [InlineData('a', ArabicJoiningType.U)]
+    public void Resolver_JoiningTypes_AreThoseOfTheCharacterDatabase(char c, ArabicJoiningType type) =>
+        Assert.Equal(type, UnicodeCharacterDataResolver.GetArabicJoiningType(c));
+
+    [Theory]
     [InlineData('\uFEFC', UnicodeDecompositionType.Final)]
     [InlineData('\uFEB3', UnicodeDecompositionType.Initial)]
     [InlineData('\u00A0', UnicodeDecompositionType.NoBreak)]

@@ -29,6 +29,8 @@ public sealed class LabelLayoutTests : LabelTestBase
         { "empty text", "", 100, 40, WrapMode.Allowed, 0, "", 20, 0, 0 },
         // No width to fit: the font size stays as it is, not a size made of 0 / 0.
         { "spaces only in an empty rectangle", "   ", 0, 0, WrapMode.Allowed, 0, "", 20, 0, 20 },
+        // A fit scale below 1/20 still leaves the smallest size, never 0 (drawn at the font's own size).
+        { "far too long for its rectangle", "abcdefghijklmnopqrstuvwxyz", 5, 40, WrapMode.NotAllowed, 0, "abcdefghijklmnopqrstuvwxyz", 1, 260, 20 },
     };
 
     [Theory]
@@ -69,6 +71,8 @@ public sealed class LabelLayoutTests : LabelTestBase
         { "Arabic is shaped", "\u0633\u0644\u0627\u0645", 200, WrapMode.NotAllowed, "\u0645\uFEFC\uFEB3\u200F" },
         // "3 من 10": a leading digit gets no mark, the paragraph is still right to left; 10 after Arabic is AN.
         { "Arabic with numbers", "3 \u0645\u0646 10", 200, WrapMode.NotAllowed, "10 \uFEE6\uFEE3 3" },
+        // A left-to-right paragraph whose second line starts with Hebrew: that line stays left to right.
+        { "left to right, wrapped before Hebrew", "abcd \u05D0\u05D1 ef", 65, WrapMode.Allowed, "abcd\n\u200E\u05D1\u05D0 ef" },
     };
 
     [Theory]

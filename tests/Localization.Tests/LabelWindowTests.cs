@@ -51,7 +51,7 @@ public sealed class LabelWindowTests : IDisposable
     {
         c.RegisterText("Core/config", Config);
         c.RegisterText("Localization/bidi", BidiConversionTests.ShippedBidiJson);
-        c.AddLoadHook(-1000, "core bootstrap", CoreBootstrap.OnApplicationLoaded);
+        CoreBootstrap.Register(c);
         c.RegisterScene("Labels", _ =>
         {
             var cam = new GameObject("Camera").AddComponent<Camera>();

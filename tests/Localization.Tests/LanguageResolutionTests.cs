@@ -28,6 +28,9 @@ public sealed class LanguageResolutionTests : LocalizationTestBase
     [InlineData("hu-HU", "English,German", "English", null, "English", "English")]
     [InlineData("hu-HU", "German,AmericanEnglish,English", "Hungarian", null, "AmericanEnglish", "AmericanEnglish")]
     [InlineData("hu-HU", "German,French", "Hungarian", null, "German", "German")]
+    // The default comes before the English and the first language even when it is not English.
+    [InlineData("hu-HU", "English,German", "German", null, "German", "German")]
+    [InlineData("hu-HU", "French,English,German", "German", null, "German", "German")]
     [InlineData("de-DE", "English,!German", "English", null, "English", "English")]
     [InlineData("de-DE", "English,German", "Nope", null, "German", "German")]
     [InlineData("en-US", "english,german", "English", null, "english", "English")]

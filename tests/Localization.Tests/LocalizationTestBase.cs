@@ -40,10 +40,10 @@ public abstract class LocalizationTestBase : EngineTestBase
     protected LocalizationTestBase() : this(null) { }
 
     protected LocalizationTestBase(CultureInfo? deviceCulture)
-        : base(DefaultOptions with { SystemCulture = deviceCulture ?? CultureInfo.GetCultureInfo("en-US") })
     {
         ResetStatics();
         Application.CacheRuntimeValues();
+        SetDeviceLocale((deviceCulture ?? CultureInfo.GetCultureInfo("en-US")).Name);
         Exceptions.WouldThrow += Reported.Add;
     }
 
@@ -53,8 +53,16 @@ public abstract class LocalizationTestBase : EngineTestBase
     /// <summary>Starts a new world whose device language is <paramref name="deviceCulture"/>.</summary>
     protected void UseDevice(string deviceCulture)
     {
-        Restart(DefaultOptions with { SystemCulture = CultureInfo.GetCultureInfo(deviceCulture) });
+        Restart();
         Application.CacheRuntimeValues();
+        SetDeviceLocale(deviceCulture);
+    }
+
+    /// <summary>The device's locale as the phone reports it ("de-DE"), read by the boot's locale step.</summary>
+    protected static void SetDeviceLocale(string culture)
+    {
+        Platform.StandIns.Current.Settings.Locale = culture.Replace('-', '_');
+        Tessivar.Metadata.SystemLocaleProvider.Initialize();
     }
 
     /// <summary>Makes <paramref name="json"/> the configuration of the facade and of the logger.</summary>

@@ -33,6 +33,13 @@ public sealed class FirebaseTests : PrivacyTestBase
         Settle();
     }
 
+    /// <summary>Starts with the analytics consent already granted (an earlier run's answer).</summary>
+    void StartGranted()
+    {
+        Prefs.SetInt("consent_status_Analytics", (int)ConsentStatus.Granted);
+        Start();
+    }
+
     [Fact]
     public void Initialize_RegistersTheListenerAsksForTheInstanceIdAndKeepsOnlyTheClassHandle()
     {
@@ -52,7 +59,7 @@ public sealed class FirebaseTests : PrivacyTestBase
     [Fact]
     public void LogEvent_ParametersOfEveryKind_BecomeBundlePutsInOrderAndSkipTheRest()
     {
-        Start();
+        StartGranted();
         var parameters = new Dictionary<string, object>
         {
             ["text"] = "garage",
@@ -88,7 +95,7 @@ public sealed class FirebaseTests : PrivacyTestBase
     [Fact]
     public void LogEventOnce_SendsOncePerInstall_AndAFailedSendIsNotMarked()
     {
-        Start();
+        StartGranted();
 
         Firebase.LogEventOnce("no_tablet");
         Firebase.LogEventOnce("no_tablet");
@@ -96,6 +103,7 @@ public sealed class FirebaseTests : PrivacyTestBase
         Assert.Equal(1, Prefs.GetInt("event_no_tablet_tracked"));
 
         Prefs.DeleteAll(); // a reinstall
+        Prefs.SetInt("consent_status_Analytics", (int)ConsentStatus.Granted);
         Firebase.LogEventOnce("no_tablet");
         Assert.Equal(2, S.Analytics.Events.Count(e => e.Name == "no_tablet"));
 
@@ -130,6 +138,58 @@ public sealed class FirebaseTests : PrivacyTestBase
         Assert.Equal(expected[^1], S.CrashReport.CollectionEnabled);
     }
 
+    public static TheoryData<string> Withdrawals => new() { "SetConsentStatus", "management view" };
+
+    [Theory]
+    [MemberData(nameof(Withdrawals))]
+    public void WithdrawnAnalyticsConsent_DropsEveryEventUntilGrantedAgain(string how)
+    {
+        StartGranted();
+        Firebase.LogEvent("before", new Dictionary<string, object> { ["n"] = 1 });
+        Assert.Single(S.Analytics.Events, e => e.Name == "before");
+
+        if (how == "SetConsentStatus") Service<IConsentService>().SetConsentStatus(ConsentType.Analytics, ConsentStatus.Denied);
+        else
+        {
+            TestViews.Answer = TestViews.Set(ConsentType.Analytics, ConsentStatus.Denied);
+            var task = Service<IConsentService>().OpenConsentManagementAsync();
+            RunUntilSettled("the management view ends", () => task.IsCompleted);
+        }
+        Firebase.LogEvent("after");
+        Firebase.LogEvent("after", new Dictionary<string, object> { ["n"] = 2 });
+        Firebase.LogEventOnce("after_once");
+
+        Assert.DoesNotContain(S.Analytics.Events, e => e.Name.StartsWith("after", StringComparison.Ordinal));
+        Assert.DoesNotContain("\"after", File.ReadAllText(S.Files.AnalyticsLog));
+        Assert.False(S.Analytics.Consent);
+        Assert.Equal(0, Prefs.GetInt("event_after_once_tracked"));
+
+        Service<IConsentService>().SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);
+        Firebase.LogEventOnce("after_once");
+        Assert.Single(S.Analytics.Events, e => e.Name == "after_once");
+        Assert.True(S.Analytics.Consent);
+    }
+
+    [Theory]
+    [InlineData(ConsentStatus.Granted, new[] { "early_1", "early_2", "after" })]
+    [InlineData(ConsentStatus.Denied, new string[0])]
+    public void UnansweredAnalyticsConsent_EventsWaitAndGoOnlyOnceGranted(ConsentStatus answer, string[] sent)
+    {
+        Start();
+        Firebase.LogEvent("early_1");
+        Firebase.LogEvent("early_2", new Dictionary<string, object> { ["level"] = 2 });
+        Assert.Empty(S.Analytics.Events);
+
+        TestViews.Answer = TestViews.Set(ConsentType.Analytics, answer);
+        var task = Service<IConsentService>().OpenConsentManagementAsync();
+        RunUntilSettled("the management view ends", () => task.IsCompleted);
+        Firebase.LogEvent("after");
+
+        Assert.Equal(sent, S.Analytics.Events.Select(e => e.Name));
+        if (answer == ConsentStatus.Granted)
+            Assert.Equal(new BundleEntry("level", "int", 2), Assert.Single(S.Analytics.Events[1].Parameters));
+    }
+
     [Fact]
     public void ConsentChangeAfterDeinitialize_ReachesNoDisposedHandle()
     {
@@ -144,7 +204,8 @@ public sealed class FirebaseTests : PrivacyTestBase
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Empty(Calls(Analytics, "setConsent"));
         Assert.DoesNotContain(Errors, e => !e.Contains("ConsentConfigNode"));
-        Assert.Throws<JavaException>(() => Firebase.LogEvent("after_shutdown")); // the bridge's own error
+        Firebase.LogEvent("after_shutdown"); // no consent service any more: dropped, never sent
+        Assert.DoesNotContain(S.Analytics.Events, e => e.Name == "after_shutdown");
     }
 
     [Fact]

@@ -53,6 +53,40 @@ public sealed class MetadataTests : PrivacyTestBase
     }
 
     [Fact]
+    public void DeviceLocale_OneSourceGivesTheLanguageAndTheAddresses()
+    {
+        // The engine's own culture says English; the device (Java's default locale) says German.
+        Restart(World.Options with { SystemCulture = CultureInfo.GetCultureInfo("en-US") });
+        S.Settings.Locale = "de_DE";
+        SystemLocaleProvider.Initialize();
+
+        StartCore(MetadataNode + """
+            , "localization": {
+                "defaultLanguage": "English",
+                "languages": [
+                  { "name": "English", "translatedName": "English", "cultureInfoName": "en-US" },
+                  { "name": "German", "translatedName": "Deutsch", "cultureInfoName": "de-DE" }
+                ]
+              }
+            """);
+
+        Assert.Equal("https://example.org/de/privacy", Metadata.GetPrivacyPolicyUrl());
+        Assert.Equal("German", Core.Localization!.ActiveLanguage!.Name);
+    }
+
+    [Fact]
+    public void BootSequence_ReadsTheDeviceLocaleBeforeTheFacadeStarts()
+    {
+        S.Settings.Locale = "fr_FR";
+        var names = Tessivar.Hosting.CoreBootstrap.LoadHooks.OrderBy(h => h.Order).Select(h => h.Name).ToList();
+        Assert.True(names.IndexOf("device locale") is >= 0 and var i && i < names.IndexOf("SDK facade"), string.Join(", ", names));
+
+        Tessivar.Hosting.CoreBootstrap.OnApplicationLoaded();
+
+        Assert.Equal("fr-FR", SystemLocaleProvider.CultureInfo.Name);
+    }
+
+    [Fact]
     public void FailingJavaLocale_KeepsTheCultureReadBeforeAndReleasesTheHandles()
     {
         S.Settings.Locale = "de_DE";

@@ -41,8 +41,6 @@ public sealed class StartUpRoadTests : PrivacyTestBase
 
         var firebase = Service<IFirebaseService>();
         RunUntilSettled("the analytics instance id arrives", () => firebase.AppInstanceId is not null);
-        firebase.LogEvent("LEVEL_1_STARTED");
-        Assert.Contains("\"LEVEL_1_STARTED\"", File.ReadAllText(S.Files.AnalyticsLog));
 
         var remote = Service<IFirebaseRemoteConfigService>();
         RunUntilSettled("the remote-config library is ready", () => remote.IsRemoteConfigInitialized);
@@ -61,6 +59,8 @@ public sealed class StartUpRoadTests : PrivacyTestBase
             // With the consent views built, the headless popup accepts itself and analytics is answered.
             RunUntilSettled("the analytics consent is answered", () => consent.GetConsentStatus(ConsentType.Analytics) != ConsentStatus.Unknown);
             Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Analytics));
+            firebase.LogEvent("LEVEL_1_STARTED");
+            Assert.Contains("\"LEVEL_1_STARTED\"", File.ReadAllText(S.Files.AnalyticsLog));
             Assert.Empty(Errors);
         }
         else

@@ -79,6 +79,88 @@ public sealed class SwitchTests : StateMachineTestBase
         Assert.Empty(Errors);
     }
 
+    // The game's start-up does this: "loading" is left for "onLevel" from inside the change into "loading".
+    [Fact]
+    public void SwitchState_FromActiveStateChangedHandler_WaitsUntilTheChangeHasRunItsHooksAndCallback()
+    {
+        Start();
+        Journal.Clear();
+        void SwitchOn(IState? previous, IState? current)
+        {
+            if (current?.Identifier != "level") return;
+            States.ActiveStateChanged -= SwitchOn;
+            Journal.Add("handler asks for shop");
+            States.SwitchState("shop");
+            Journal.Add($"handler returns (switching={States.IsSwitchingState})");
+            States.SwitchState("menu"); // a second request is refused as during any switch
+        }
+        States.ActiveStateChanged += SwitchOn;
+
+        States.SwitchState("level", _ => Journal.Add("level callback"));
+        RunUntil("the chained switch lands", () => States.Active?.Identifier == "shop" && !States.IsSwitchingState);
+
+        Assert.Equal(new[]
+        {
+            "level.OnCreated", "level.ProcessLoad", "level.OnLoaded",
+            "handler asks for shop", "shop.OnCreated", "handler returns (switching=True)",
+            "level.OnEntered", "level.OnEnter", "level.OnActivated", "level.BecameActive",
+            "level callback",
+            "event.WillChange(level->shop)",
+            "level.OnDeactivated", "level.BecameInactive", "level.OnExited", "level.OnExit",
+            "level.ProcessUnload", "level.OnDestroyed", "level.OnUnloaded",
+        }, Journal.Of("level", "handler", "shop.OnCreated", "event.WillChange(level->shop)"));
+        Assert.Equal(new[] { "shop" }, Stack());
+        Assert.Single(Errors, "Can't switch state to 'menu', because is currently in state switching progress");
+    }
+
+    [Fact]
+    public void SubState_LeaveFromActiveStateChangedHandler_WaitsUntilItsEntryHasRun()
+    {
+        Start();
+        Journal.Clear();
+        void LeaveAtOnce(IState? previous, IState? current)
+        {
+            if (current is not SubState sub) return;
+            States.ActiveStateChanged -= LeaveAtOnce;
+            sub.Leave();
+        }
+        States.ActiveStateChanged += LeaveAtOnce;
+
+        States.EnterSubstate("popup");
+        RunUntil("the popup has left", () => States.Active?.Identifier == "menu" && !States.IsSwitchingState);
+
+        var popup = Journal.Of("popup.");
+        int entered = popup.IndexOf("popup.OnActivated");
+        int exited = popup.IndexOf("popup.OnExited");
+        Assert.True(entered >= 0 && exited > entered, string.Join(", ", popup));
+        Assert.Equal(new[] { "menu" }, Stack());
+    }
+
+    [Theory]
+    [InlineData(nameof(IStateService.ActiveStateWillChange))]
+    [InlineData(nameof(IStateService.ActiveStateChanged))]
+    public void ChangeEvent_ThrowingSubscriber_IsLoggedAndTheSwitchCompletes(string which)
+    {
+        Start();
+        var heard = new List<string>();
+        IState? landed = null;
+        StateSwitchAction thrower = (_, _) => throw new InvalidOperationException("a subscriber's fault");
+        StateSwitchAction later = (_, to) => heard.Add(to!.Identifier);
+        if (which == nameof(IStateService.ActiveStateWillChange)) { States.ActiveStateWillChange += thrower; States.ActiveStateWillChange += later; }
+        else { States.ActiveStateChanged += thrower; States.ActiveStateChanged += later; }
+        Journal.Clear();
+
+        States.SwitchState("level", s => landed = s);
+        WaitForSwitch();
+
+        Assert.Equal(new[] { "level" }, heard);
+        Assert.Equal("level", landed?.Identifier);
+        Assert.Contains("level.OnActivated", Journal.Entries);
+        Assert.Single(Errors, e => e.StartsWith($"A handler of {which} threw:", StringComparison.Ordinal) && e.Contains("a subscriber's fault"));
+        Assert.DoesNotContain(Errors, e => e.Contains("failed and was abandoned"));
+        Assert.Equal("level", States.Active?.Identifier);
+    }
+
     [Fact]
     public void SwitchState_CallbackAndTypedForm_GetTheInstanceOnceActive()
     {

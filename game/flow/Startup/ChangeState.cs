@@ -23,7 +23,11 @@ public sealed class ChangeState : Component
 
     protected override void OnDestroyed()
     {
-        if (Core.States is { } states) states.ActiveStateChanged -= StateChanged;
+        if (Core.States is not { } states) return;
+        states.ActiveStateChanged -= StateChanged;
+        // A switch asked for during a switch must not be carried out by a component that is gone.
+        states.ActiveStateChanged -= StateChangedWithSpecificStateToLoad;
+        deferredSwitchPending = false;
     }
 
     /// <summary>Switches to <see cref="stateIdentifier"/> now.</summary>

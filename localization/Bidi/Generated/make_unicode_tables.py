@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Writes UnicodeCharacterDataResolver.Tables.g.cs: the Basic Multilingual Plane's bidirectional
 classes, general categories and decomposition types as runs (first code unit, number of code units),
-and the mirrored pairs of BidiMirroring.txt.
+the mirrored pairs of BidiMirroring.txt, and the Arabic joining types of ArabicShaping.txt (the
+characters it does not list are transparent when of category Mn, Me or Cf, else non-joining, as the
+file's header says; only the joining types other than non-joining are written).
 
 Input: the Unicode Character Database (Debian: package unicode-data, /usr/share/unicode).
 Only assigned characters are listed, so every unassigned code unit reads as L and Cn. The classes
@@ -56,6 +58,20 @@ for line in open(os.path.join(ucd, "BidiMirroring.txt"), encoding="utf-8"):
     if a <= 0xFFFF and b <= 0xFFFF:
         mirrors.append((a, b))
 
+JOINING = ["R", "L", "D", "C", "T"]
+joining = {}
+for line in open(os.path.join(ucd, "ArabicShaping.txt"), encoding="utf-8"):
+    line = line.split("#")[0].strip()
+    if not line:
+        continue
+    f = [x.strip() for x in line.split(";")]
+    cp = int(f[0], 16)
+    if cp <= 0xFFFE:
+        joining[cp] = f[2]
+for p, c in category.items():
+    if p not in joining and c in ("Mn", "Me", "Cf"):
+        joining[p] = "T"
+
 def runs(table, value):
     result = []
     for p in sorted(k for k, v in table.items() if v == value):
@@ -88,6 +104,8 @@ for name in CATEGORIES:
     out += array("UgcList_" + name, runs(category, name), "Runs of general category %s." % name) + [""]
 for name in DECOMPOSITIONS:
     out += array("UdtList_" + name[0].upper() + name[1:], runs(decomposition, name), "Runs of decomposition type &lt;%s&gt;." % name) + [""]
+for name in JOINING:
+    out += array("JtList_" + name, runs(joining, name), "Runs of Arabic joining type %s." % name) + [""]
 out += ["    /// <summary>Pairs (character, its mirrored glyph) of the characters with a mirrored counterpart.</summary>",
         "    static readonly int[] MirrorList =", "    {"]
 flat = ["0x%04X, 0x%04X," % m for m in mirrors]

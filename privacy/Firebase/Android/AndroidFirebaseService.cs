@@ -7,7 +7,11 @@ namespace Tessivar.Firebase.Android;
 
 /// <summary>
 /// Analytics over "com.orvalla.sdk.firebase.core.Analytics". The analytics consent follows every
-/// change of the <see cref="ConsentType.Analytics"/> consent, a withdrawal included. Main thread.
+/// change of the <see cref="ConsentType.Analytics"/> consent, a withdrawal included, and no event
+/// leaves while that consent is not granted: the status is read at each event, because a status set
+/// directly (<c>SetConsentStatus</c>) raises no change event. Events of a run whose consent is not
+/// answered yet wait (a bounded number, in order) and go once it is granted; a denial drops them.
+/// Main thread.
 /// </summary>
 [RequiredServices(typeof(IConsentService))]
 public class AndroidFirebaseService : CoreService, IFirebaseService
@@ -20,6 +24,13 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
     static JavaClass? javaClass;
 
     IConsentService? consentService;
+    // What the Java side was last told, so a status set without an event is passed on once.
+    bool? toldConsent;
+    // Events sent before the consent was answered (the first run's popup is still open).
+    readonly Queue<(string name, IDictionary<string, object>? parameters)> waiting = new();
+
+    /// <summary>The most events kept while the analytics consent is not answered yet; older ones go first.</summary>
+    public const int MaxEventsWaitingForConsent = 100;
 
     public string? AppInstanceId { get; set; }
 
@@ -42,27 +53,77 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
     {
         if (consentService is not null) consentService.ConsentStatusChanged -= OnConsentStatusChanged;
         consentService = null;
+        toldConsent = null;
+        waiting.Clear();
         javaClass?.Dispose();
     }
 
-    public virtual void LogEvent(string eventName) => Bridge.CallStatic("logEvent", eventName);
+    /// <summary>Sent while the analytics consent is granted; kept until it is answered; dropped when denied.</summary>
+    public virtual void LogEvent(string eventName)
+    {
+        if (Gate(eventName, null)) Send(eventName, null);
+    }
 
+    /// <summary>Sent while the analytics consent is granted; kept until it is answered; dropped when denied.</summary>
     public virtual void LogEvent(string eventName, IDictionary<string, object> parameters)
     {
+        if (Gate(eventName, parameters)) Send(eventName, parameters);
+    }
+
+    void Send(string eventName, IDictionary<string, object>? parameters)
+    {
+        if (parameters is null)
+        {
+            Bridge.CallStatic("logEvent", eventName);
+            return;
+        }
         using var bundle = CreateAndroidBundleFromDictionary(eventName, parameters);
         Bridge.CallStatic("logEvent", eventName, bundle);
     }
 
-    /// <summary>The mark is saved only once the event went out: a failing call must not lose it for the whole install.</summary>
+    /// <summary>Whether the event may go now; an event of a run whose consent is not answered yet is kept.</summary>
+    bool Gate(string eventName, IDictionary<string, object>? parameters)
+    {
+        var status = Status();
+        if (status == ConsentStatus.Unknown)
+        {
+            if (waiting.Count == MaxEventsWaitingForConsent) waiting.Dequeue();
+            // A copy: the caller may reuse its dictionary.
+            waiting.Enqueue((eventName, parameters is null ? null : new Dictionary<string, object>(parameters)));
+            return false;
+        }
+        return status == ConsentStatus.Granted;
+    }
+
+    /// <summary>
+    /// The mark is saved only once the event went out: a failing call, or one dropped for want of
+    /// consent, must not lose it for the whole install.
+    /// </summary>
     public virtual void LogEventOnce(string eventName)
     {
         string key = EventTrackedPrefKeyPrefix + eventName + EventTrackedPrefKeySuffix;
         if (Prefs.GetInt(key, 0) != 0) return;
+        if (Status() != ConsentStatus.Granted) return;
         LogEvent(eventName);
         Prefs.SetInt(key, 1);
     }
 
-    public virtual void SetConsent(bool hasConsent) => Bridge.CallStatic("setConsent", hasConsent);
+    /// <summary>
+    /// The analytics consent now. A status that changed without an event (set directly) is passed on
+    /// to the Java side here, and the events kept meanwhile go or are dropped by it.
+    /// </summary>
+    ConsentStatus Status()
+    {
+        var status = consentService?.GetConsentStatus(ConsentType.Analytics) ?? ConsentStatus.Unknown;
+        FollowConsent(status);
+        return status;
+    }
+
+    public virtual void SetConsent(bool hasConsent)
+    {
+        Bridge.CallStatic("setConsent", hasConsent);
+        toldConsent = hasConsent;
+    }
 
     public virtual void SetUserId(string userID) => Bridge.CallStatic("setUserId", userID);
 
@@ -79,8 +140,22 @@ public class AndroidFirebaseService : CoreService, IFirebaseService
 
     void FollowConsent(ConsentStatus status)
     {
-        if (status == ConsentStatus.Granted) SetConsent(true);
-        else if (status == ConsentStatus.Denied) SetConsent(false);
+        if (status == ConsentStatus.Unknown) return;
+        bool granted = status == ConsentStatus.Granted;
+        if (toldConsent != granted) SetConsent(granted);
+        if (waiting.Count == 0) return;
+        var kept = waiting.ToArray();
+        waiting.Clear();
+        if (!granted) return;
+        foreach (var (name, parameters) in kept)
+        {
+            // Sent from the consent's change: one failing call must not end the answer's handling.
+            try { Send(name, parameters); }
+            catch (Exception ex) when (ex is JavaException or InvalidOperationException)
+            {
+                Log.ErrorFormat("{0} could not send the kept event '{1}': {2}", nameof(AndroidFirebaseService), name, ex.Message);
+            }
+        }
     }
 
     /// <summary>

@@ -193,18 +193,42 @@ public sealed class ConfigTests : CoreTestBase
     }
 
     [Fact]
-    public void ApplyPatch_KeyAddedThenDropped_ReturnsAsJsonNullAndNodesKeepTheirDefaults()
+    public void ApplyPatch_KeyAddedThenDropped_IsRemovedAgainAndNodesGetTheirShippedValuesBack()
     {
-        var config = StartWith("{\"sample\":{\"count\":1}}");
+        var config = StartWith("{\"sample\":{\"count\":1,\"inner\":{\"x\":4}}}");
         var node = config.GetDeserializedPropertyTree<SampleNode>("sample")!;
 
-        ConfigTools.ApplyPatch("{\"sample\":{\"name\":\"patched\"}}", save: true);
-        Assert.Equal("patched", node.name);
+        ConfigTools.ApplyPatch("{\"sample\":{\"name\":\"patched\",\"count\":9,\"items\":[1,2]}}", save: true);
+        Assert.Equal(("patched", 9, 2), (node.name, node.count, node.items.Count));
         ConfigTools.ApplyPatch("{\"other\":1}", save: true);
 
-        Assert.Equal("{\"other\":1,\"sample\":{\"count\":1,\"name\":null}}", Json(config));
-        Assert.Equal(1, node.count);
-        Assert.Null(node.name);
+        // The shipped text had no "name" nor "items": the node holds the declared defaults again, not null.
+        Assert.Equal("{\"other\":1,\"sample\":{\"count\":1,\"inner\":{\"x\":4}}}", Json(config));
+        Assert.Equal(("n", 1, 0, 4), (node.name, node.count, node.items.Count, node.inner.x));
+    }
+
+    [Fact]
+    public void ApplyPatch_NodeAddedThenDropped_HeldDefaultNodeIsResetToItsDefaults()
+    {
+        var config = StartWith("{\"a\":0}");
+        var node = config.GetDeserializedPropertyTree<SampleNode>("sample")!;
+
+        ConfigTools.ApplyPatch("{\"sample\":{\"count\":7,\"name\":\"p\"}}", save: true);
+        Assert.Equal((7, "p"), (node.count, node.name));
+        ConfigTools.ApplyPatch("{\"a\":2}", save: true);
+
+        Assert.Equal("{\"a\":2}", Json(config));
+        Assert.Equal((3, "n"), (node.count, node.name));
+        Assert.Same(node, config.GetDeserializedPropertyTree<SampleNode>("sample"));
+    }
+
+    [Fact]
+    public void ApplyPatch_ShippedNullDroppedByTheNextPatch_StaysNull()
+    {
+        var config = StartWith("{\"sample\":{\"name\":null}}");
+        ConfigTools.ApplyPatch("{\"sample\":{\"name\":\"p\"}}", save: true);
+        ConfigTools.ApplyPatch("{\"other\":1}", save: true);
+        Assert.Equal("{\"other\":1,\"sample\":{\"name\":null}}", Json(config));
     }
 
     [Fact]

@@ -224,4 +224,119 @@ public sealed class JsonTextTests : JsonTestBase
         Assert.Empty(tree.Properties);
         Assert.Empty(tree.PropertyTrees);
     }
+
+    [Theory]
+    [InlineData("{\"a\":1}{\"a\":2}", 7)]
+    [InlineData("[1]x", 3)]
+    [InlineData("{}}", 2)]
+    [InlineData("{\"a\":1} \n ,", 10)]
+    public void Parse_TextAfterTheRootValue_IsRefused(string text, int position)
+    {
+        var e = Assert.Throws<InvalidJsonFormatException>(() => JsonParser.ParseJsonToPropertyTree(text));
+        Assert.Equal(position, e.Position);
+        Assert.Contains("after the end of the root value", e.Message);
+        // White space after the root is fine.
+        Assert.Equal("1", JsonParser.ParseJsonToPropertyTree("{\"a\":1} \r\n\t").GetProperty("a")!.Value);
+    }
+
+    // Code units as hex: attribute strings cannot carry a lone surrogate.
+    [Theory]
+    [InlineData("d83d", "\\ud83d")]                      // lone high
+    [InlineData("78 de00 79", "x\\ude00y")]               // lone low
+    [InlineData("de00 d83d", "\\ude00\\ud83d")]          // reversed pair: two lone halves
+    [InlineData("d83d de00", "\ud83d\ude00")]             // a pair stays as it is
+    [InlineData("d83d d83d de00", "\\ud83d\ud83d\ude00")]
+    public void Escape_UnpairedSurrogates_AreEscapedAndRoundTripThroughUtf8(string codeUnits, string expected)
+    {
+        string text = new(codeUnits.Split(' ').Select(h => (char)Convert.ToInt32(h, 16)).ToArray());
+        Assert.Equal(expected, Tessivar.Serialization.Json.Json.Escape(text));
+
+        var tree = new PropertyTree();
+        tree.AddProperty(text, text);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(JsonParser.GetJsonFromPropertyTree(tree));
+        var back = JsonParser.ParseJsonToPropertyTree(System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(text, back.GetProperty(text)!.Value);
+    }
+
+    [Fact]
+    public void Parse_HugeBadToken_IsReportedAsAShortExcerpt()
+    {
+        string token = new('y', 1_000_000);
+        var tree = JsonParser.ParseJsonToPropertyTree("[" + token + "]");
+        Assert.Equal(token, tree.GetProperty("0")!.Value);
+        string line = Assert.Single(Errors);
+        Assert.True(line.Length < 300, $"a {line.Length}-character log line");
+        Assert.Contains("1000000 characters", line);
+    }
+
+    [Fact]
+    public void Parse_ManyBadTokens_StopReportingAtTheCapWithOneSummary()
+    {
+        string text = "[" + string.Join(",", Enumerable.Repeat("no", 5000)) + ",{\"k\":1,\"k\":2}]";
+        var tree = JsonParser.ParseJsonToPropertyTree(text);
+        Assert.Equal(5001, tree.Properties.Count + tree.PropertyTrees.Count);
+        Assert.Equal(JsonParser.MaxReportsPerParse, Errors.Count());
+        Assert.Contains(Warnings, w => w.Contains($"{5001 - JsonParser.MaxReportsPerParse} more problems") && w.Contains("5001 in all"));
+        Assert.DoesNotContain(Warnings, w => w.Contains("appears more than once"));
+
+        // The count is per parse: the next text reports again.
+        JsonParser.ParseJsonToPropertyTree("[no]");
+        Assert.Equal(JsonParser.MaxReportsPerParse + 1, Errors.Count());
+    }
+
+    [Fact]
+    public void Parse_LongEscapedString_ReservesNoMoreThanTheStringNeeds()
+    {
+        int length = 4_000_000;
+        string text = "[\"\\n" + new string('a', length) + "\"]";
+        JsonParser.ParseJsonToPropertyTree(text); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var tree = JsonParser.ParseJsonToPropertyTree(text);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(length + 1, tree.GetProperty("0")!.Value!.Length);
+        // The builder and the final string, each about 2 bytes per character; doubling the reserve made it 6.
+        Assert.True(allocated < 5L * length, $"{allocated} bytes allocated for a {length}-character string");
+    }
+
+    // A level nobody used is written straight from its text; it must read exactly as the built tree.
+    [Theory]
+    [InlineData("{\"z\":{\"q\":[1,{\"k\":\"v\"},true]},\"a\":2,\"b\":\"x\\ny\",\"c\":null}")]
+    [InlineData("{\"a\":1,\"a\":{\"x\":2},\"b\":{\"c\":3},\"b\":4,}")]          // repeated keys, trailing comma
+    [InlineData("[yes, \"\\u00e9\\/\\u2028\", -0.5e+3 , [] ,{}, [[1],2]]")]   // a bad token, escapes, white space
+    [InlineData("{\"k\\u0065y\":\"\\ud83d\\ude00\",\"key\":1,\"lone\":\"\\ud83d\"}")] // escaped key repeating a plain one
+    [InlineData("{\"many\":{\"k0\":0,\"k1\":1,\"k2\":2,\"k3\":3,\"k4\":4,\"k5\":5,\"k6\":6,\"k7\":7,\"k8\":8,\"k9\":9,\"k10\":10,\"k11\":11,\"k12\":12,\"k13\":13,\"k14\":14,\"k15\":15,\"k16\":16,\"k3\":33,\"k17\":{}}}")]
+    // Texts already in the written form (copied as they are) and texts that only look like it.
+    [InlineData("{\"a\":1,\"s\":\"x\\\"y\\n\\u2028\",\"t\":[1,\"\ud83d\ude00\",{\"k\":null}],\"u\":{}}")]
+    [InlineData("{\"a\":{\"x\":1},\"b\":2}")]                    // a leaf after a sub-tree
+    [InlineData("[\"a\\/b\",\"\\u00E9\",\"\\u0041\",\"\\ud83d\\ude00\",\"\u2028\"]")] // escapes the writer makes otherwise
+    [InlineData("{\"k\\/ey\":1,\"\u2028\":2}")]
+    [InlineData("[1,2,]")]
+    public void Write_UntouchedAndBuiltTrees_GiveTheSameText(string text)
+    {
+        string untouched = JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(text));
+
+        var built = JsonParser.ParseJsonToPropertyTree(text);
+        Touch(built);
+        Assert.Equal(JsonParser.GetJsonFromPropertyTree(built), untouched);
+        // And what was written reads back to the same text.
+        Assert.Equal(untouched, JsonParser.GetJsonFromPropertyTree(JsonParser.ParseJsonToPropertyTree(untouched)));
+
+        static void Touch(PropertyTree tree)
+        {
+            foreach (var sub in tree.PropertyTrees.Values) Touch(sub);
+        }
+    }
+
+    [Fact]
+    public void Parse_ReportsEverythingAtOnce_AndBuildingALevelLaterReportsNothing()
+    {
+        var tree = JsonParser.ParseJsonToPropertyTree("{\"a\":{\"b\":{\"c\":oops,\"d\":1,\"d\":2}}}");
+        Assert.Single(Errors);
+        Assert.Single(Warnings, w => w.Contains("'d' appears more than once"));
+
+        Assert.Equal("oops", tree.GetProperty("a/b/c")!.Value);
+        Assert.Equal("1", tree.GetProperty("a/b/d")!.Value);
+        Assert.Single(Errors);
+        Assert.Single(Warnings);
+    }
 }

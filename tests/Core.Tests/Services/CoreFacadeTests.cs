@@ -108,6 +108,17 @@ public sealed class CoreFacadeTests : CoreTestBase
     }
 
     [Fact]
+    public void Initialize_CallerCallbackThrowsAfterASuccessfulStart_IsLoggedAsTheCallbacksException()
+    {
+        Facade.Initialize(_ => throw new InvalidOperationException("the caller's own fault"));
+
+        Assert.True(Facade.IsInitialized);
+        var error = Assert.Single(Lines(ConsoleLevel.Error), e => e.Contains("the caller's own fault"));
+        Assert.StartsWith("The callback of the Core initialization (finished with success) threw:", error);
+        Assert.DoesNotContain(Lines(ConsoleLevel.Error), e => e.Contains("Core initialization failed"));
+    }
+
+    [Fact]
     public void Initialize_CorruptConfiguration_FailsWithTheEventAndAllowsARetry()
     {
         UseConfig("{\"servicesFacade\":");

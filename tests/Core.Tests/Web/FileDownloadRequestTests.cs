@@ -2,6 +2,7 @@ using System.Text;
 using CoreTests.Files;
 using Tessivar.Utility;
 using Tessivar.Web;
+using Testing;
 using Xunit;
 
 namespace CoreTests.Web;

@@ -2,6 +2,7 @@ using System.Text;
 using Tessivar.Serialization.Json;
 using Tessivar.Utility;
 using Tessivar.Web;
+using Testing;
 using Xunit;
 
 namespace CoreTests.Web;

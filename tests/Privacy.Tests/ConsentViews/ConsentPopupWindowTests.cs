@@ -24,7 +24,7 @@ public sealed class ConsentPopupWindowTests : ConsentViewTestBase
     void StartApplication(string culture)
     {
         ForgetCore();
-        Restart(World.Options with { SystemCulture = CultureInfo.GetCultureInfo(culture) });
+        Restart(World.Options);
         S.Settings.Locale = culture.Replace('-', '_');
         S.PopupPresenter = new OverlayPopupPresenter(World);
         SystemLocaleProvider.Initialize();

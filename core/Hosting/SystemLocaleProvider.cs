@@ -5,7 +5,10 @@ namespace Tessivar.Metadata;
 
 /// <summary>
 /// The device's culture and region, read from Android's default locale ("java.util.Locale") once the
-/// application's code has loaded, before the first scene. Initialised on the main thread; read anywhere.
+/// application's code has loaded, before the first scene (<see cref="Tessivar.Hosting.CoreBootstrap"/>).
+/// It is the one source of the device locale: the metadata service picks its addresses by it and the
+/// localization service its device language, so the two always agree. Lives in the core so that both
+/// can reach it. Initialised on the main thread; read anywhere.
 /// </summary>
 public static class SystemLocaleProvider
 {

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace CoreTests.Web;
+namespace Testing;
 
 /// <summary>One request as the server read it.</summary>
 public sealed record LoopbackRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
@@ -13,7 +13,8 @@ public sealed record LoopbackRequest(string Method, string Target, IReadOnlyDict
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 for tests: the handler writes whatever bytes it likes
-/// (whole answers, truncated ones, stalls, closed connections). One request per connection.
+/// (whole answers, truncated ones, stalls, closed connections). One request per connection. Shared by
+/// the test projects; servers that play one peer (an ad server, an asset server) are built on it.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
