@@ -72,9 +72,8 @@ public class VehicleLoader : Component
             vehicleTrans.Rotation = rotation;
             return;
         }
-        body.Teleport(position, rotation);
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
+        // A vehicle put back must not keep flying, rolling or spinning its wheels.
+        body.TeleportAndStop(position, rotation);
     }
 
     /// <summary>Back to the spawn point, with the active panel hidden (playground and bonus "next" and "restart").</summary>

@@ -188,6 +188,8 @@ public sealed class StaticApiTests : AdsTestBase
     public void TrackNoRewardedVideo_SendsAdFailForThePlacementAFrameLater()
     {
         StartCoreAndLayer();
+        // Analytics events wait for the analytics consent.
+        AnswerConsent(ConsentStatus.Granted, ConsentStatus.Granted);
         PLSDK.TrackNoRewardedVideo("VIDEO_FOR_SKIP_LEVEL");
         Assert.DoesNotContain("ad_fail", EventNames);
         Tick();

@@ -154,6 +154,9 @@ public sealed class WindowTests : IDisposable
 
     Action<ContentRegistry> Content(Stage stage) => c =>
     {
+        // The SDK's boot, as the game's content runs it: among others it takes this run's data folder,
+        // where the asset cache keeps the creatives that the web view may read.
+        Tessivar.Hosting.CoreBootstrap.Register(c);
         c.RegisterText("Core/config", Config());
         c.RegisterScene("CrossPromoWindow", _ =>
         {
