@@ -15,6 +15,9 @@ namespace App
               --frames N         stop after N frames
               --seconds S        stop after S seconds
               --screenshot FILE  window only: write the last frame to FILE (PNG)
+              --fps N            window only: frame-rate cap (default 60; 0 for none)
+              --frame-stats N    window only: after 3 s, measure N frames, print their
+                                 times and stop (the frame-cost benchmark reads this)
               --data-dir DIR     where saved preferences and the log go
                                  (default: $XDG_DATA_HOME/muddy-roads, i.e. ~/.local/share/muddy-roads)
               --help             show this text
@@ -41,6 +44,12 @@ namespace App
                         break;
                     case "--screenshot" when Next() is { Length: > 0 } file:
                         run = run with { ScreenshotPath = Path.GetFullPath(file) };
+                        break;
+                    case "--fps" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps) && fps >= 0:
+                        run = run with { TargetFps = fps };
+                        break;
+                    case "--frame-stats" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int measured) && measured > 0:
+                        run = run with { FrameStats = measured };
                         break;
                     case "--data-dir" when Next() is { Length: > 0 } dir:
                         options = options with { DataDirectory = Path.GetFullPath(dir) };

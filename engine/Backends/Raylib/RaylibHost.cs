@@ -21,7 +21,7 @@ public static class RaylibHost
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(Math.Max(run.TargetFps, 0));
         RL.SetWindowMinSize(320, 240);
 
         EngineWorld? world = null;
@@ -67,9 +67,12 @@ public static class RaylibHost
         bool minimised = false, focused = true;
         int frames = 0;
         double seconds = 0;
+        var stats = run.FrameStats is int measured ? new RaylibFrameStats(measured, run.FrameStatsWarmupSeconds) : null;
         while (!world.HasQuit && !world.QuitRequested && !Host.LimitReached(run, frames, seconds))
         {
             if (RL.WindowShouldClose()) break;
+            stats?.Tick();
+            if (stats is { Done: true }) break;
 
             bool nowMinimised = RL.IsWindowMinimized();
             if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised, "window minimised"); }
@@ -86,9 +89,20 @@ public static class RaylibHost
             world.Step(delta);
             frames++;
             seconds += delta;
+            if (frames == 1) ReportFirstFrame();
         }
+        if (stats is not null) EngineConsole.Info(stats.Report());
         double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
         EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window run ended after {frames} frames, mean frame time {meanMs:F2} ms"));
+    }
+
+    /// <summary>How long the launch took, as the player waits for it: from the process's start to the first drawn frame.</summary>
+    static void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame drawn {ms:F0} ms after the process started"));
     }
 }
