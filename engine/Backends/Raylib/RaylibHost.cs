@@ -13,7 +13,9 @@ public static class RaylibHost
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer it cost a third of the frame and a tenth of the
+        // launch, and the world's edges look the same either way (flat shapes, no thin detail).
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         if (!RL.IsWindowReady())
         {
