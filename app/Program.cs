@@ -63,6 +63,8 @@ namespace App
                         return 64;
                 }
             }
+            // Pure reflection that needs nothing of the boot: built on a worker while the window opens.
+            Tessivar.Utility.ReflectionUtility.BeginCacheTypes();
             return Host.Run(options, GameContent.GameContentRegistry.Register, run);
         }
     }

@@ -12,6 +12,7 @@ public static class RaylibHost
 {
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
+        StartJitProfile(options);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it cost a third of the frame and a tenth of the
         // launch, and the world's edges look the same either way (flat shapes, no thin detail).
@@ -97,6 +98,25 @@ public static class RaylibHost
         double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
         EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window run ended after {frames} frames, mean frame time {meanMs:F2} ms"));
+    }
+
+    /// <summary>
+    /// Most of the launch is compiling methods. The runtime records which ones the launch needs
+    /// and, from the second launch on, compiles them on spare cores while the window opens.
+    /// </summary>
+    static void StartJitProfile(EngineOptions options)
+    {
+        try
+        {
+            string folder = AppInfoValues.CachePath(options);
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("window-launch.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the profile the launch is only slower.
+        }
     }
 
     /// <summary>How long the launch took, as the player waits for it: from the process's start to the first drawn frame.</summary>
