@@ -14,6 +14,7 @@ internal sealed class RaylibFrameStats
     readonly double warmupSeconds;
     readonly Process process = Process.GetCurrentProcess();
     long firstTimestamp, lastTimestamp;
+    bool started;
     TimeSpan cpuAtStart, cpuAtEnd;
     int count = -1; // below zero while warming up
 
@@ -31,7 +32,11 @@ internal sealed class RaylibFrameStats
     internal void Tick(long timestamp)
     {
         if (Done) return;
-        if (firstTimestamp == 0) firstTimestamp = timestamp;
+        if (!started)
+        {
+            started = true;
+            firstTimestamp = timestamp;
+        }
         else if (count < 0)
         {
             // Boot, consent and the level's loading are not the frames being measured.
