@@ -36,6 +36,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Raylib_cs.Mesh Mesh;
         public int Version;
+        /// <summary>Every triangle has one normal, so per-vertex sun and sky light is exact on it.</summary>
+        public bool Faceted;
     }
 
     /// <summary>One compiled variant of the lit shader with its uniform locations.</summary>
@@ -119,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ref readonly var item = ref drawList[i];
             var gpu = Upload(item.Mesh);
             int lights = BitOperations.PopCount((uint)item.PointLightMask);
-            var program = Program(new LitVariant(lights, item.Fogged, frame.Grading, frame.Dither));
+            var program = Program(new LitVariant(lights, item.Fogged, frame.Grading, frame.Dither, gpu.Faceted));
             if (lights > 0) SetPointLights(program, item.PointLightMask);
             litMaterial.Shader = program.Shader;
             litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
@@ -278,6 +280,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         gpu ??= new GpuMesh();
         gpu.Mesh = Build(mesh);
         gpu.Version = mesh.Version;
+        gpu.Faceted = IsFaceted(mesh);
         meshes[mesh] = gpu;
         return gpu;
     }
@@ -309,6 +312,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         RL.UploadMesh(ref m, false);
         return m;
+    }
+
+    static bool IsFaceted(Engine.Mesh mesh)
+    {
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+            if (n[idx[t]] != n[idx[t + 1]] || n[idx[t]] != n[idx[t + 2]]) return false;
+        return true;
     }
 
     /// <summary>An OpenGL perspective (depth −1..1) as a row-vector matrix.</summary>

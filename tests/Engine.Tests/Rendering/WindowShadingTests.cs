@@ -14,10 +14,10 @@ public sealed class WindowShadingTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("window-shading-").FullName;
 
-    static void Box(string name, Vector3 position)
+    static void Box(string name, Vector3 position, Mesh? mesh = null)
     {
         var r = new GameObject(name).AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box;
+        r.Mesh = mesh ?? Mesh.Box;
         r.SharedMaterial = new Material(name, Color.White);
         r.Transform.LocalPosition = position;
     }
@@ -89,6 +89,8 @@ public sealed class WindowShadingTests : IDisposable
             grade.Tint = new Color(1f, 0.5f, 0.25f);
             grade.Dithering = true;
             Box("Box", new Vector3(0, 0, 6));
+            // Smooth: its light is worked out per fragment, where the box's is per vertex.
+            Box("Ball", new Vector3(2, 0, 6), Mesh.Sphere);
         });
 
         // graded = c * 2 / (1 + c * 2 / 5) * tint; dithering moves a value by half a step at most.
@@ -98,6 +100,7 @@ public sealed class WindowShadingTests : IDisposable
             return ((int)MathF.Round(One(r, 1f)), (int)MathF.Round(One(g, 0.5f)), (int)MathF.Round(One(b, 0.25f)));
         }
         Near(Graded(0.5f, 0.5f, 0.5f), pixel(160, 120), 2);
+        Near(Graded(0.5f, 0.5f, 0.5f), pixel(229, 120), 2);
         Near(Graded(0.2f, 0.4f, 0.6f), pixel(5, 5), 2);
     }
 
