@@ -32,7 +32,7 @@ internal static partial class WindowFrameBench
         public string? DataDirectory { get; } = dataDirectory;
         public bool IsFloor => DataDirectory is null;
         public readonly List<FrameRun> Uncapped = new(), Capped = new();
-        public readonly List<double> LaunchMs = new(), LaunchExitMs = new(), LaunchCpuMs = new(), FloorRunCpuMs = new();
+        public readonly List<double> LaunchMs = new(), LaunchExitMs = new(), LaunchCpuMs = new(), FloorRunCpuMs = new(), FirstLaunchMs = new();
     }
 
     record struct FrameRun(double MedianMs, double P90Ms, double MeanMs, double CpuMsPerFrame);
@@ -93,6 +93,7 @@ internal static partial class WindowFrameBench
                 for (int l = 0; l < o.Launches; l++)
                     for (int k = 0; k < contestants.Count; k++)
                         Launch(contestants[(round + l + k) % contestants.Count], display, record: true);
+                foreach (var c in contestants.Where(c => !c.IsFloor)) FirstLaunch(c, display);
                 Console.WriteLine($"round {round + 1}/{o.Rounds}: " + string.Join("; ", contestants.Select(c =>
                     F($"{c.Name} {c.Uncapped[^1].MedianMs:F2} ms"))));
             }
@@ -142,6 +143,15 @@ internal static partial class WindowFrameBench
         c.LaunchCpuMs.Add(r.CpuMs);
     }
 
+    /// <summary>A launch as after installing: no JIT profile yet in the cache folder (the run writes a new one).</summary>
+    static void FirstLaunch(Contestant c, string display)
+    {
+        string cache = Path.Combine(c.DataDirectory!, "cache");
+        if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+        var r = ChildRun.Run(c.File, ["--data-dir", c.DataDirectory!, "--frames", "1"], display, FirstFrameLine);
+        c.FirstLaunchMs.Add(r.MarkMs ?? double.NaN);
+    }
+
     /// <summary>Holds or releases Up in the game's window (the pointer over it gives it the keyboard under a bare X server).</summary>
     static void Pedal(string display, bool down)
     {
@@ -167,9 +177,9 @@ internal static partial class WindowFrameBench
         double floorMedian = Median(floor.Uncapped.Select(r => r.MedianMs));
         double floorLaunch = Median(floor.LaunchMs);
         Console.WriteLine();
-        Console.WriteLine("| run | uncapped median / floor | CPU / floor | capped p90 ms | capped FPS | launch ms (to exit) | launch / floor |");
-        Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
-        Console.WriteLine(F($"| floor | 1.00 | 1.00 | | | {floorLaunch:F0} ({Median(floor.LaunchExitMs):F0}) | 1.00 |"));
+        Console.WriteLine("| run | uncapped median / floor | CPU / floor | capped p90 ms | capped FPS | launch ms (to exit) | launch / floor | first launch ms |");
+        Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine(F($"| floor | 1.00 | 1.00 | | | {floorLaunch:F0} ({Median(floor.LaunchExitMs):F0}) | 1.00 | |"));
         foreach (var c in contestants.Skip(1))
         {
             double median = Median(c.Uncapped.Select(r => r.MedianMs));
@@ -177,11 +187,12 @@ internal static partial class WindowFrameBench
             double p90 = Median(c.Capped.Select(r => r.P90Ms));
             double fps = 1000.0 / Median(c.Capped.Select(r => r.MeanMs));
             double launch = Median(c.LaunchMs);
-            Console.WriteLine(F($"| {c.Name} | {median / floorMedian:F2} | {cpu / floorCpu:F2} | {p90:F2} | {fps:F1} | {launch:F0} ({Median(c.LaunchExitMs):F0}) | {launch / floorLaunch:F2} |"));
+            Console.WriteLine(F($"| {c.Name} | {median / floorMedian:F2} | {cpu / floorCpu:F2} | {p90:F2} | {fps:F1} | {launch:F0} ({Median(c.LaunchExitMs):F0}) | {launch / floorLaunch:F2} | {Median(c.FirstLaunchMs):F0} |"));
         }
         Console.WriteLine();
         Console.WriteLine("Goals: uncapped median within 1.5x of the floor, CPU within 2x; capped 60 FPS with p90 under 17.5 ms; launch within 1.5x.");
         Console.WriteLine("The floor's launch runs to its exit (it prints nothing before); the game's to its \"First frame drawn\" line.");
+        Console.WriteLine("A first launch has no JIT profile in the cache folder yet, as after installing; the others are the player's usual launch.");
         Console.WriteLine("The floor's CPU per frame is its 600-frame run less its one-frame run; the game reports its own over the measured frames.");
     }
 
