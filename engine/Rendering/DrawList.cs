@@ -36,7 +36,8 @@ internal sealed class DrawList
     DrawItem[] items = new DrawItem[64];
     readonly Light?[] pointLights = new Light?[RenderWorld.MaxPointLights];
     readonly Vector4[] planes = new Vector4[6];
-    static readonly IComparer<DrawItem> DrawOrder = Comparer<DrawItem>.Create(CompareDrawOrder);
+    // Cached: sorting through an IComparer would make a new delegate every frame.
+    static readonly Comparison<DrawItem> DrawOrder = CompareDrawOrder;
 
     public int Count { get; private set; }
     public ref readonly DrawItem this[int index] => ref items[index];
@@ -101,7 +102,7 @@ internal sealed class DrawList
             };
             Count++;
         }
-        Array.Sort(items, 0, Count, DrawOrder);
+        items.AsSpan(0, Count).Sort(DrawOrder);
     }
 
     static int CompareDrawOrder(DrawItem a, DrawItem b)

@@ -139,4 +139,25 @@ public sealed class DrawListTests : EngineTestBase
         Assert.Equal(("close", false), (on[0].Renderer.GameObject.Name, on[0].Fogged));
         Assert.Equal(("distant", true), (on[1].Renderer.GameObject.Name, on[1].Fogged));
     }
+
+    [Fact]
+    public void Build_OfAFullView_AllocatesNothingOnceItsArraysHaveGrown()
+    {
+        var camera = MakeCamera();
+        var lamp = new GameObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Transform.LocalPosition = new Vector3(0, 2, 20);
+        for (int i = 0; i < 150; i++)
+            Box("Box " + i, new Vector3(i % 15 - 7, i / 15 - 5, 10 + i % 7), color: i % 5 == 0 ? new Color(1, 1, 1, 0.5f) : Color.Gray);
+        World.Rendering.Fog = true;
+        var list = new DrawList();
+        list.Build(World.Rendering, camera, Aspect);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) list.Build(World.Rendering, camera, Aspect);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(150, list.Count);
+        Assert.Equal(0, allocated);
+    }
 }
