@@ -5,17 +5,20 @@ using Tessivar.Firebase;
 namespace Orvalla.Pelora;
 
 /// <summary>
-/// The publisher layer's facade. The game reaches it through static operations only. So far it
-/// relays analytics events to the analytics service; the rest of the layer (attribution, social
-/// SDK, ad mediation) starts here later. All members are for the main thread.
+/// The publisher layer's facade, a component on the persistent object "PLSDK". The game reaches it
+/// through static operations and static events only; ad results always arrive as events, never as
+/// return values. The layer starts attribution, the social SDK and the ad mediation provider once
+/// consent, remote values and (optionally) deep-link data allow it. All members are for the main
+/// thread. The static state belongs to the running engine world: a new world (a relaunch, each
+/// test) starts the layer afresh.
 /// </summary>
-public sealed class PLSDK : Component
+public sealed partial class PLSDK : Component
 {
     /// <summary>Set when the facade object is destroyed; every static operation returns at once from then on.</summary>
     static bool wasDestroyed;
 
     // Ad outcomes. Raised on the main thread; an outcome never arrives inside the request that caused it.
-    // Most are raised by the ad mechanisms, which are not wired in yet.
+    // The three game-centre events are part of the surface but are never raised on this platform.
 #pragma warning disable CS0067
     public static event Action? VideoSuccessEvent;
     public static event Action? VideoFailEvent;
@@ -36,36 +39,14 @@ public sealed class PLSDK : Component
     public static event Action? FbInitComplete;
 #pragma warning restore CS0067
 
-    /// <summary>Whether a rewarded video of that placement can be shown now. No mechanism runs yet: never.</summary>
-    public static bool IsRewardedReady(string placement, bool withCP) => false;
-
-    /// <summary>Whether an interstitial of that placement can be shown now. No mechanism runs yet: never.</summary>
-    public static bool IsInterstitialReady(string placement) => false;
-
-    /// <summary>Asks for a rewarded video. With nothing to show, <see cref="VideoFailEvent"/> answers at the end of the frame.</summary>
-    public static void ShowRewarded(string placement)
+    /// <summary>Drops every subscriber of the static events (the world they belonged to is gone).</summary>
+    static void ClearEvents()
     {
-        if (wasDestroyed) return;
-        AnswerAtEndOfFrame(() => Raise(VideoFailEvent, nameof(VideoFailEvent)));
-    }
-
-    /// <summary>Asks for an interstitial. With nothing to show, <see cref="InterstitialFailEvent"/> answers at the end of the frame.</summary>
-    public static void ShowInterstitial(string placement)
-    {
-        if (wasDestroyed) return;
-        AnswerAtEndOfFrame(() => Raise(InterstitialFailEvent, nameof(InterstitialFailEvent)));
-    }
-
-    static void AnswerAtEndOfFrame(Action answer)
-    {
-        var host = global::Core.HostObject;
-        if (host?.StartRoutine(AtEndOfFrame(answer)) is null) Tessivar.Log.Warning("PLSDK :: no host object runs; an ad request is left unanswered.");
-    }
-
-    static System.Collections.IEnumerator AtEndOfFrame(Action answer)
-    {
-        yield return Wait.EndOfFrame;
-        answer();
+        VideoSuccessEvent = VideoFailEvent = VideoCancelEvent = VideoDisplayEvent = VideoClickEvent = null;
+        InterstitialCloseEvent = InterstitialDisplayEvent = InterstitialClickEvent = InterstitialFailEvent = null;
+        InitializationStartEvent = BannerDisplayEvent = BackFromBackgroundEvent = null;
+        LoginInGCSuccessfullEvent = LoginInGCFailEvent = LoggedOutGC = FbInitComplete = null;
+        ReceivedConversionData = null;
     }
 
     /// <summary>Calls each handler on its own, so one that throws does not keep the others from hearing the outcome.</summary>
@@ -79,17 +60,20 @@ public sealed class PLSDK : Component
         }
     }
 
-    /// <summary>Starts the layer once; called by the game's start-up when the core is up.</summary>
-    public static void StartPLSDK()
+    static void Raise<T>(Action<T>? handlers, T argument, string name)
     {
-        if (wasDestroyed) return;
-        // The facade object, its mechanisms and the provider gating are not part of this build yet.
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(argument); }
+            catch (Exception ex) { Tessivar.Log.Error($"PLSDK :: a {name} handler threw: {ex}"); }
+        }
     }
 
     /// <summary>Logs an analytics event without parameters through the analytics service.</summary>
     public static void SendEvent(string eventName)
     {
-        if (wasDestroyed) return;
+        if (Stopped) return;
         if (Analytics(eventName) is { } analytics) analytics.LogEvent(eventName);
     }
 
@@ -99,7 +83,7 @@ public sealed class PLSDK : Component
     /// </summary>
     public static void SendEvent(string eventName, IDictionary<string, object> parameters)
     {
-        if (wasDestroyed) return;
+        if (Stopped) return;
         if (Analytics(eventName) is { } analytics) analytics.LogEvent(eventName, parameters);
     }
 
@@ -112,6 +96,4 @@ public sealed class PLSDK : Component
             "PLSDK :: no analytics service is running; the event '{0}' is dropped.", eventName));
         return null;
     }
-
-    protected override void OnDestroyed() => wasDestroyed = true;
 }

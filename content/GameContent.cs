@@ -38,9 +38,11 @@ public static class GameContentRegistry
         foreach (var (number, name) in LayerNames) content.Layers.Define(number, name);
         foreach (var (order, name, action) in LoadHooks) content.AddLoadHook(order, name, action);
 
+        VehicleContent.Register(content);
         content.RegisterScene(StartupScene.Name, StartupScene.Build);
         content.RegisterScene(GameScene.Name, GameScene.Build);
         Levels.Register(content);
         SceneryScenes.Register(content);
+        Ui.RewardMeterContent.Register(content);
     }
 }

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using GameContent;
-using Tessivar.Config;
 
 namespace Bench.Game;
 
@@ -16,8 +14,6 @@ namespace Bench.Game;
 [InvocationCount(1)]
 public class LevelFlowBench
 {
-    const int MaxFrames = 600;
-
     EngineWorld? world;
     string? dataDirectory;
     int nextLevel;
@@ -29,23 +25,15 @@ public class LevelFlowBench
         dataDirectory = Directory.CreateTempSubdirectory("bench-game-").FullName;
     }
 
-    void CreateWorld()
-    {
-        world = EngineWorld.Create(new EngineOptions { Headless = true, InMemoryPrefs = true, DataDirectory = dataDirectory }, GameContentRegistry.Register);
-    }
+    void CreateWorld() => world = GameWorlds.Create(dataDirectory!);
 
     void BootAndRun(Func<bool> until)
     {
-        foreach (var hook in world!.Content.LoadHooksInOrder()) hook.Action();
-        world.Scenes.LoadAsync(0, LoadSceneMode.Single);
+        GameWorlds.Boot(world!);
         RunUntil(until);
     }
 
-    void RunUntil(Func<bool> condition)
-    {
-        for (int i = 0; i < MaxFrames && !condition(); i++) world!.Step();
-        if (!condition()) throw new InvalidOperationException("the level flow did not get there");
-    }
+    void RunUntil(Func<bool> condition) => GameWorlds.RunUntil(world!, condition, "the level flow");
 
     static bool LevelPlaced() =>
         LevelLoader.instance is { } loader && loader.PendingScenery is null && loader.levelInstances.Count == 1
@@ -104,16 +92,7 @@ public class LevelFlowBench
     void TearDown()
     {
         if (world is null) return;
-        if (global::Core.IsInitialized)
-        {
-            bool done = false;
-            global::Core.Deinitialize(() => done = true);
-            for (int i = 0; i < MaxFrames && !done; i++) world.Step();
-        }
-        global::Core.Config = null;
-        ConfigTools.ResetConfigCache();
-        world.Quit();
-        world.Dispose();
+        GameWorlds.TearDown(world);
         world = null;
     }
 

@@ -122,7 +122,7 @@ internal static partial class WindowFrameBench
             c.FloorRunCpuMs.Add(r.CpuMs);
             return;
         }
-        string[] args = ["--data-dir", c.DataDirectory!, "--fps", capped ? "60" : "0", "--frame-stats", N(frames)];
+        string[] args = ["--data-dir", c.DataDirectory!, "--fps", capped ? "60" : "0", "--frame-stats", N(frames), "--verbose"];
         var run = ChildRun.Run(c.File, args, display, FirstFrameLine, pedal ? () => Pedal(display, down: true) : null);
         if (pedal) Pedal(display, down: false);
         var s = StatsLine().Match(run.Line("Frame stats:") ?? "");
@@ -135,7 +135,7 @@ internal static partial class WindowFrameBench
     {
         var r = c.IsFloor
             ? ChildRun.Run(c.File, ["300", "60", "1"], display)
-            : ChildRun.Run(c.File, ["--data-dir", c.DataDirectory!, "--frames", "1"], display, FirstFrameLine);
+            : ChildRun.Run(c.File, ["--data-dir", c.DataDirectory!, "--frames", "1", "--verbose"], display, FirstFrameLine);
         if (!record) return;
         // The floor says nothing until it has closed its window, so its launch is measured to its exit.
         c.LaunchMs.Add(c.IsFloor ? r.WallMs : r.MarkMs ?? double.NaN);
@@ -148,7 +148,7 @@ internal static partial class WindowFrameBench
     {
         string cache = Path.Combine(c.DataDirectory!, "cache");
         if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
-        var r = ChildRun.Run(c.File, ["--data-dir", c.DataDirectory!, "--frames", "1"], display, FirstFrameLine);
+        var r = ChildRun.Run(c.File, ["--data-dir", c.DataDirectory!, "--frames", "1", "--verbose"], display, FirstFrameLine);
         c.FirstLaunchMs.Add(r.MarkMs ?? double.NaN);
     }
 

@@ -45,7 +45,7 @@ internal static class Levels
         spawn.Transform.SetParent(level.Transform, keepWorld: false);
         spawn.Transform.LocalPosition = new Vector3(row.SpawnX, spawnY + 0.6f, row.SpawnZ);
         spawn.Transform.LocalRotation = Quat.Euler(0, row.SpawnYaw, 0);
-        spawn.AddComponent<VehicleLoader>();
+        var loader = spawn.AddComponent<VehicleLoader>();
         var startLine = Props.Primitive("StartLine", PropShape.Box, new Vector3(row.SpawnX, spawnY + 0.03f, row.SpawnZ),
             new Vector3(4.5f, 0.05f, 0.6f), row.SpawnYaw, "#F2F2EA", solid: false);
         startLine.Transform.SetParent(level.Transform, keepWorld: true);
@@ -68,6 +68,8 @@ internal static class Levels
         foreach (var p in LevelTable.LevelProps.Where(p => p.LevelId == row.Id))
             Props.Place(row.Scenery, p.Shape, p.X, p.Z, p.Size, p.Yaw, p.Color, p.Color, solid: true, p.Y, p.Pitch)
                 .Transform.SetParent(level.Transform, keepWorld: true);
+
+        LevelVehicleContent.Decorate(row, level, loader);
 
         var data = level.AddComponent<LevelData>();
         data.levelName = row.DisplayName;

@@ -218,7 +218,7 @@ public static partial class ReflectionUtility
             try
             {
                 if (!File.Exists(file)) continue;
-                if (Engine.MiniJson.Parse(File.ReadAllText(file)) is not Dictionary<string, object?> root
+                if (Engine.EngineJson.Parse(File.ReadAllText(file)) is not Dictionary<string, object?> root
                     || !root.TryGetValue("libraries", out var libs) || libs is not Dictionary<string, object?> libraries)
                     continue;
                 foreach (var (key, value) in libraries)

@@ -26,6 +26,9 @@ public static class EngineConsole
     /// <summary>When false (tests, bench) nothing goes to stdout/stderr.</summary>
     public static bool WriteToStandardStreams { get; set; } = true;
 
+    /// <summary>The least level written to stdout/stderr; sinks (the log file) get every entry.</summary>
+    public static ConsoleLevel StandardStreamsLevel { get; set; } = ConsoleLevel.Info;
+
     public static void AddSink(IConsoleSink sink)
     {
         lock (Gate) { Sinks.Add(sink); snapshot = Sinks.ToArray(); }
@@ -54,7 +57,7 @@ public static class EngineConsole
             writing = true;
             try
             {
-                if (WriteToStandardStreams)
+                if (WriteToStandardStreams && level >= StandardStreamsLevel)
                 {
                     var stream = level == ConsoleLevel.Info ? System.Console.Out : System.Console.Error;
                     stream.WriteLine(Format(entry));
@@ -106,19 +109,52 @@ public sealed class ConsoleCapture : IConsoleSink
     public void Clear() { lock (gate) entries.Clear(); }
 }
 
-/// <summary>Appends every entry to a file (the log in the data folder).</summary>
+/// <summary>
+/// Writes every entry to a file (the log in the data folder), line by line. Writing the log never
+/// takes the game down: when the file cannot be written (a full disk), the sink says so once on
+/// stderr and writes nothing more.
+/// </summary>
 public sealed class FileConsoleSink : IConsoleSink, IDisposable
 {
-    readonly StreamWriter writer;
+    readonly TextWriter writer;
+    bool failed, disposed;
 
-    public FileConsoleSink(string path)
+    public FileConsoleSink(string path) : this(Open(path)) { }
+
+    /// <summary>Writes to any writer (tests hand in one that fails).</summary>
+    public FileConsoleSink(TextWriter writer) => this.writer = writer;
+
+    static StreamWriter Open(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
         { AutoFlush = true };
     }
 
-    public void Write(ConsoleEntry entry) => writer.WriteLine(EngineConsole.Format(entry));
+    /// <summary>True once a write failed; the rest of the run is not logged to the file.</summary>
+    public bool Failed => failed;
 
-    public void Dispose() => writer.Dispose();
+    public void Write(ConsoleEntry entry)
+    {
+        if (failed || disposed) return;
+        try { writer.WriteLine(EngineConsole.Format(entry)); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException) { Stop(ex); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        // Closing flushes what is buffered, which fails again on a full disk.
+        try { writer.Dispose(); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException) { if (!failed) Stop(ex); }
+    }
+
+    void Stop(Exception ex)
+    {
+        failed = true;
+        // Never through the console: a sink runs under its lock and must not log back into it.
+        try { System.Console.Error.WriteLine($"[warn] The log file cannot be written ({ex.Message}); the rest of this run is not logged there."); }
+        catch (IOException) { }
+    }
 }

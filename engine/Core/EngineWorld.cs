@@ -90,6 +90,20 @@ public sealed partial class EngineWorld : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Media = new MediaSystem(this);
+        Prefs.SaveProblemChanged += ShowSaveProblem;
+        ShowSaveProblem(Prefs.SaveProblem);
+    }
+
+    SaveNoticeOverlay? saveNotice;
+
+    /// <summary>While prefs cannot be written the player sees one line about it; it goes when a save works again.</summary>
+    void ShowSaveProblem(string? problem)
+    {
+        saveNotice?.Close();
+        saveNotice = null;
+        if (problem is null) return;
+        saveNotice = new SaveNoticeOverlay(problem);
+        Ui.Overlays.Show(saveNotice);
     }
 
     /// <summary>Creates the world and makes it current. Content registers its scenes and assets here.</summary>

@@ -40,7 +40,9 @@ public enum ScreenOrientation { Landscape, Portrait }
 /// <summary>
 /// Keyboard, pointer and joystick state of the current frame. Backends (or tests) set raw device
 /// state before a frame; <see cref="BeginFrame"/> latches it, so edges (down/up this frame) hold for
-/// the whole frame. Main thread only. Latching allocates nothing once the pointer lists have grown.
+/// the whole frame. Changes are events: a key or button that goes down and up again before a frame
+/// is down in that frame and up in the next, so a press shorter than a frame still counts once.
+/// Main thread only. Latching allocates nothing once the pointer and event lists have grown.
 /// </summary>
 public sealed partial class InputState
 {
@@ -54,6 +56,16 @@ public sealed partial class InputState
         public bool Removed;
     }
 
+    /// <summary>A change that waits for a later frame, because its key or pointer already changed in this one.</summary>
+    struct PendingChange
+    {
+        public bool IsKey;
+        public int Id;
+        public Vector2 Position;
+        public bool Down;
+        public bool Remove;
+    }
+
     readonly EngineWorld world;
     const int KeyCount = (int)Key.Backquote + 1;
     readonly bool[] rawKeys = new bool[KeyCount];
@@ -63,6 +75,9 @@ public sealed partial class InputState
     readonly List<RawPointer> rawPointers = new(4);
     List<PointerState> pointers = new(4);
     List<PointerState> previousPointers = new(4);
+    readonly List<PendingChange> pending = new(8);
+    readonly bool[] keyAdvanced = new bool[KeyCount];
+    readonly List<int> pointersAdvanced = new(4);
     Vector2 gamepadAxes;
 
     internal InputState(EngineWorld world)
@@ -96,10 +111,63 @@ public sealed partial class InputState
 
     // ---- Raw device state, set by the backend or tests before a frame ---------------------
 
-    public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+    /// <summary>The key goes down or up. A second change before the next frame waits for the frame after it.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        int k = (int)key;
+        int last = LastPending(isKey: true, k);
+        if (last >= 0)
+        {
+            if (pending[last].Down != down) pending.Add(new PendingChange { IsKey = true, Id = k, Down = down });
+            return;
+        }
+        if (rawKeys[k] == down) return;
+        // Already changed since the last frame: flipping it back now would hide the press from every frame.
+        if (rawKeys[k] != keys[k]) pending.Add(new PendingChange { IsKey = true, Id = k, Down = down });
+        else rawKeys[k] = down;
+    }
 
-    /// <summary>Pointer 0 is the mouse (its left button), 1 and up are touches. Screen pixels, origin bottom-left.</summary>
+    /// <summary>
+    /// Pointer 0 is the mouse (its left button), 1 and up are touches. Screen pixels, origin bottom-left.
+    /// A press or release before the next frame whose pointer already changed waits for a later frame;
+    /// moves only update where the pointer is.
+    /// </summary>
     public void SetPointer(int id, Vector2 position, bool down)
+    {
+        int last = LastPending(isKey: false, id);
+        if (last >= 0)
+        {
+            var change = pending[last];
+            if (change.Down == down && !change.Remove) { change.Position = position; pending[last] = change; }
+            else pending.Add(new PendingChange { Id = id, Position = position, Down = down });
+            return;
+        }
+        int i = FindRaw(id);
+        if (i >= 0 && rawPointers[i].Down != down && rawPointers[i].Down != LatchedDown(id))
+        {
+            pending.Add(new PendingChange { Id = id, Position = position, Down = down });
+            return;
+        }
+        ApplyPointer(id, position, down);
+    }
+
+    /// <summary>Moves a pointer without pressing or releasing it (a hover, or a drag while it is down).</summary>
+    public void MovePointer(int id, Vector2 position)
+    {
+        int last = LastPending(isKey: false, id);
+        if (last >= 0)
+        {
+            var change = pending[last];
+            if (change.Remove) return;
+            change.Position = position;
+            pending[last] = change;
+            return;
+        }
+        int i = FindRaw(id);
+        ApplyPointer(id, position, i >= 0 && rawPointers[i].Down);
+    }
+
+    void ApplyPointer(int id, Vector2 position, bool down)
     {
         int i = FindRaw(id);
         var p = new RawPointer { Id = id, Position = position, Down = down };
@@ -112,12 +180,42 @@ public sealed partial class InputState
     /// <summary>The pointer leaves; a held one reports its release in the next frame first.</summary>
     public void RemovePointer(int id)
     {
+        if (LastPending(isKey: false, id) >= 0)
+        {
+            pending.Add(new PendingChange { Id = id, Remove = true });
+            return;
+        }
         int i = FindRaw(id);
         if (i < 0) return;
+        if (rawPointers[i].Down && !LatchedDown(id))
+        {
+            // Pressed since the last frame: the press is shown first, the lift a frame later.
+            pending.Add(new PendingChange { Id = id, Remove = true });
+            return;
+        }
+        ApplyRemove(i);
+    }
+
+    void ApplyRemove(int i)
+    {
         var p = rawPointers[i];
         p.Down = false;
         p.Removed = true;
         rawPointers[i] = p;
+    }
+
+    bool LatchedDown(int id)
+    {
+        foreach (var p in pointers)
+            if (p.Id == id) return p.Down;
+        return false;
+    }
+
+    int LastPending(bool isKey, int id)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i].IsKey == isKey && pending[i].Id == id) return i;
+        return -1;
     }
 
     /// <summary>A gamepad stick, added to the keyboard's Horizontal/Vertical axes (clamped to −1..1).</summary>
@@ -208,6 +306,36 @@ public sealed partial class InputState
         for (int i = 1; i < KeyCount; i++)
             if (keys[i] && !previousKeys[i]) { AnyKeyDown = true; break; }
         LatchPointers();
+        ReleasePending();
+    }
+
+    /// <summary>Moves the oldest waiting change of each key and pointer into the raw state, for the next frame.</summary>
+    void ReleasePending()
+    {
+        if (pending.Count == 0) return;
+        Array.Clear(keyAdvanced);
+        pointersAdvanced.Clear();
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var change = pending[i];
+            bool advanced = change.IsKey ? keyAdvanced[change.Id] : pointersAdvanced.Contains(change.Id);
+            if (advanced)
+            {
+                pending[kept++] = change;
+                continue;
+            }
+            if (change.IsKey)
+            {
+                keyAdvanced[change.Id] = true;
+                rawKeys[change.Id] = change.Down;
+                continue;
+            }
+            pointersAdvanced.Add(change.Id);
+            if (!change.Remove) ApplyPointer(change.Id, change.Position, change.Down);
+            else if (FindRaw(change.Id) is int r and >= 0) ApplyRemove(r);
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
     }
 
     void LatchPointers()

@@ -25,4 +25,14 @@ static class GameEvents
             catch (Exception ex) { EngineWorld.Current.ReportException(name, ex); }
         }
     }
+
+    public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 first, T2 second, string name)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(first, second); }
+            catch (Exception ex) { EngineWorld.Current.ReportException(name, ex); }
+        }
+    }
 }

@@ -19,7 +19,7 @@ public class Banners : Component
     protected override void OnCreated() => instance = this;
 
     /// <summary>Asks the publisher layer for a rewarded video of the placement; the pacing around it is not built yet.</summary>
-    public void ShowRewardedVideo(string placement) => Orvalla.Pelora.PLSDK.ShowRewarded(placement);
+    public virtual void ShowRewardedVideo(string placement) => Orvalla.Pelora.PLSDK.ShowRewarded(placement);
 
     /// <summary>Asks the publisher layer for an interstitial of the placement; the pacing around it is not built yet.</summary>
     public void ShowInterstitial(string placement) => Orvalla.Pelora.PLSDK.ShowInterstitial(placement);

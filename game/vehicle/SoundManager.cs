@@ -15,8 +15,15 @@ public class SoundManager : Component
 {
     public static SoundManager? instance;
 
+    /// <summary>Coins paid into the wallet.</summary>
+    public AudioSource? coins;
+    public AudioSource? buttonClick;
     /// <summary>Played once when the clock of a timed level runs out.</summary>
     public AudioSource? timesUp;
+    /// <summary>A stat upgrade was bought.</summary>
+    public AudioSource? upgradebought;
+    /// <summary>A stat upgrade could not be bought.</summary>
+    public AudioSource? cantBuyUpgrade;
 
     protected override void OnCreated() => instance = this;
 
@@ -25,6 +32,8 @@ public class SoundManager : Component
     {
         if (s.IsAlive() && s!.Clip is { } clip) s.PlayShot(clip);
     }
+
+    public void ButtonClick() => PlayOnce(buttonClick);
 
     /// <summary>Switches the level's engine sound on or off; there is no engine sound yet.</summary>
     public virtual void TurnOnSpecificSounds(bool b) { }

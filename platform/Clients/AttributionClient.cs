@@ -159,7 +159,7 @@ public sealed class AttributionStandIn
         Messages.Send(target, method, argument);
     }
 
-    static string Json(Dictionary<string, object?> map) => MiniJson.Write(map);
+    static string Json(Dictionary<string, object?> map) => EngineJson.Write(map);
 
     static string NewId()
     {

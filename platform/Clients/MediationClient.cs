@@ -210,7 +210,7 @@ public sealed class MediationStandIn
             Emit(() => InterstitialLoadFailed?.Invoke(NotStarted));
             return;
         }
-        if (interstitialLoading) return;
+        if (interstitialLoading || state.Settings.MediationLoadsSilent) return;
         interstitialLoading = true;
         After(1.0, () =>
         {
@@ -324,7 +324,7 @@ public sealed class MediationStandIn
             Emit(() => BannerLoadFailed?.Invoke(NotStarted));
             return;
         }
-        if (bannerLoading) return;
+        if (bannerLoading || state.Settings.MediationLoadsSilent) return;
         bannerLoading = true;
         After(0.5, () =>
         {
@@ -411,7 +411,7 @@ public sealed class MediationStandIn
     {
         double? revenue = state.Settings.MediationRevenue;
         string instance = "Desktop " + adUnit;
-        string all = MiniJson.Write(new Dictionary<string, object?>
+        string all = EngineJson.Write(new Dictionary<string, object?>
         {
             ["adUnit"] = adUnit,
             ["adNetwork"] = Network,

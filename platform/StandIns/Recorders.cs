@@ -49,7 +49,7 @@ public sealed class AnalyticsRecorder
             ["type"] = p.JavaType,
             ["value"] = p.Value,
         }).ToList();
-        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+        files.AppendLine(files.AnalyticsLog, EngineJson.Write(line));
     }
 
     internal void SetUserProperty(string name, string? value)
@@ -58,7 +58,7 @@ public sealed class AnalyticsRecorder
         var line = Line("user_property");
         line["name"] = name;
         line["value"] = value;
-        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+        files.AppendLine(files.AnalyticsLog, EngineJson.Write(line));
     }
 
     internal void SetConsent(bool granted)
@@ -66,7 +66,7 @@ public sealed class AnalyticsRecorder
         lock (gate) consent = granted;
         var line = Line("consent");
         line["granted"] = granted;
-        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+        files.AppendLine(files.AnalyticsLog, EngineJson.Write(line));
     }
 
     internal void SetUserId(string? id)
@@ -74,7 +74,7 @@ public sealed class AnalyticsRecorder
         lock (gate) userId = id;
         var line = Line("user_id");
         line["value"] = id;
-        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+        files.AppendLine(files.AnalyticsLog, EngineJson.Write(line));
     }
 
     /// <summary>A line of another client (attribution, social) in the same events file.</summary>
@@ -82,7 +82,7 @@ public sealed class AnalyticsRecorder
     {
         var line = Line(kind);
         foreach (var (k, v) in fields) line[k] = v;
-        files.AppendLine(files.AnalyticsLog, MiniJson.Write(line));
+        files.AppendLine(files.AnalyticsLog, EngineJson.Write(line));
     }
 
     static Dictionary<string, object?> Line(string kind) => new()
@@ -254,7 +254,7 @@ public sealed class RemoteConfigStandIn
         string? text = files.ReadText(files.RemoteConfigFile);
         if (text is null) return [];
         object? root;
-        try { root = MiniJson.Parse(text); }
+        try { root = EngineJson.Parse(text); }
         catch (FormatException ex)
         {
             EngineConsole.Warning($"{StandInFiles.FolderName}/remote-config.json is not valid JSON ({ex.Message}); the fetch fails");
@@ -271,7 +271,7 @@ public sealed class RemoteConfigStandIn
             string s => s,
             bool b => b ? "true" : "false",
             double d => d.ToString("R", CultureInfo.InvariantCulture),
-            _ => MiniJson.Write(kv.Value),
+            _ => EngineJson.Write(kv.Value),
         })).ToArray();
     }
 }

@@ -106,6 +106,8 @@ public sealed class StandInSettings
 
     public bool MediationInterstitialLoadFails { get; set; }
     public bool MediationBannerLoadFails { get; set; }
+    /// <summary>Interstitial and banner loads are taken but never answered, as a library that hangs.</summary>
+    public bool MediationLoadsSilent { get; set; }
     /// <summary>Shows of interstitials and rewarded videos fail.</summary>
     public bool MediationShowFails { get; set; }
 
@@ -169,6 +171,7 @@ public sealed class StandInSettings
                 return true;
             case "mediationInterstitialLoadFails": return SetBool(value, v => MediationInterstitialLoadFails = v);
             case "mediationBannerLoadFails": return SetBool(value, v => MediationBannerLoadFails = v);
+            case "mediationLoadsSilent": return SetBool(value, v => MediationLoadsSilent = v);
             case "mediationShowFails": return SetBool(value, v => MediationShowFails = v);
             case "mediationRevenue":
                 if (value.Length == 0) { MediationRevenue = null; return true; }
@@ -196,7 +199,7 @@ public sealed class StandInSettings
     {
         if (!File.Exists(path)) return;
         object? root;
-        try { root = MiniJson.Parse(File.ReadAllText(path)); }
+        try { root = EngineJson.Parse(File.ReadAllText(path)); }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
             EngineConsole.Warning($"{FileName} is not readable ({ex.Message}); the stand-ins keep their defaults");

@@ -14,6 +14,7 @@ public static class StandIns
     static readonly object Gate = new();
     static StandInState? current;
     static KeyValuePair<string, string>[] commandLine = [];
+    static KeyValuePair<string, string>[] defaults = [];
 
     /// <summary>How URLs open for the player in every new world: the engine's shell unless replaced.</summary>
     public static IUrlOpener DefaultUrlOpener { get; set; } = new ShellUrlOpener();
@@ -34,7 +35,7 @@ public static class StandIns
                 if (current is null || !ReferenceEquals(current.World, world))
                 {
                     current?.Shutdown();
-                    current = new StandInState(world, commandLine);
+                    current = new StandInState(world, defaults, commandLine);
                 }
                 return current;
             }
@@ -62,6 +63,16 @@ public static class StandIns
         lock (Gate) commandLine = pairs.ToArray();
     }
 
+    /// <summary>
+    /// Settings every later world starts from, before <c>standins.json</c> and the command line
+    /// (the app's headless runs leave the consent popup unanswered this way). Unknown keys are warned about per world.
+    /// </summary>
+    public static void UseDefaults(IEnumerable<KeyValuePair<string, string>> settings)
+    {
+        var copy = settings.ToArray();
+        lock (Gate) defaults = copy;
+    }
+
     /// <summary>Drops the current stand-ins; the next use starts fresh ones.</summary>
     public static void Reset()
     {
@@ -83,11 +94,14 @@ public sealed class StandInState
     readonly Dictionary<Type, object> singletons = new();
     int openStreams;
 
-    internal StandInState(EngineWorld? world, IReadOnlyList<KeyValuePair<string, string>> commandLine)
+    internal StandInState(EngineWorld? world, IReadOnlyList<KeyValuePair<string, string>> defaults,
+        IReadOnlyList<KeyValuePair<string, string>> commandLine)
     {
         World = world;
         Files = new StandInFiles(AppInfo.PersistentDataPath);
         Settings = new StandInSettings();
+        foreach (var (key, value) in defaults)
+            if (!Settings.Apply(key, value)) EngineConsole.Warning($"stand-in default {key}: unknown setting or bad value; ignored");
         Settings.LoadFile(Path.Combine(AppInfo.PersistentDataPath, StandInSettings.FileName));
         foreach (var (key, value) in commandLine)
             if (!Settings.Apply(key, value)) EngineConsole.Warning($"--standin {key}: unknown setting or bad value; ignored");

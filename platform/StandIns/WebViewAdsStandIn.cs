@@ -216,7 +216,7 @@ public sealed class WebViewAdsStandIn
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            return MiniJson.Parse(json) is Dictionary<string, object?> map && map.GetValueOrDefault(ContentPathKey) is string p ? p : null;
+            return EngineJson.Parse(json) is Dictionary<string, object?> map && map.GetValueOrDefault(ContentPathKey) is string p ? p : null;
         }
         catch (FormatException) { return null; }
     }

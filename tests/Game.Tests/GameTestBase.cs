@@ -2,6 +2,7 @@ using Engine;
 using GameContent;
 using Platform;
 using Tessivar.Config;
+using Tessivar.Firebase;
 using Testing;
 using Xunit;
 
@@ -58,6 +59,22 @@ public abstract class GameTestBase : EngineTestBase
     protected void RunUntilLevelPlaced(string what, string? templateName = null, int maxFrames = 300) =>
         RunUntil(what, () => LevelLoader.instance.IsAlive() && Loader.PendingScenery is null && PlacedTemplate is { } t
                              && (templateName is null || t.Name == templateName), maxFrames);
+
+    /// <summary>Starts the core (no game scenes) and has the remote service fetch these entries.</summary>
+    protected void StartWithRemoteValues(params (string Key, string Value)[] entries)
+    {
+        StandIns.Current.RemoteConfig.ScriptedEntries = entries.Select(e => new KeyValuePair<string, string>(e.Key, e.Value)).ToArray();
+        foreach (var hook in World.Content.LoadHooksInOrder()) hook.Action();
+        bool? started = null;
+        Core.Initialize(ok => started = ok);
+        RunUntil("core started", () => started is not null, 60);
+        Assert.True(started);
+        var service = Core.GetService<IFirebaseRemoteConfigService>()!;
+        RunUntil("remote configuration ready", () => StandIns.Current.WaitForJavaThread() && service.IsRemoteConfigInitialized, 30);
+        service.FetchRemoteConfig();
+        // The stand-in answers after a short wall-clock delay on its java thread.
+        RunUntil("remote values fetched", () => StandIns.Current.WaitForJavaThread() && (service.IsRemoteConfigLoaded || entries.Length == 0), 30);
+    }
 
     /// <summary>Lets the pedal count as pressed, as the HUD's pedal does.</summary>
     protected void StartDriving() => Game.isLevelStarted = true;

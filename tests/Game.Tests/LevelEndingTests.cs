@@ -232,7 +232,9 @@ public class LevelEndingTests : GameTestBase
         Assert.Equal(1f, Game.tmpTime);                // the clock waits for the pedal
         StartDriving();
         RunSeconds(0.5);
-        Assert.InRange(Game.tmpTime, 0.45f, 0.55f);
+        // The clock counts scaled time, which runs at the game speed.
+        float elapsed = 0.5f * Time.TimeScale;
+        Assert.InRange(Game.tmpTime, 0.95f - elapsed, 1.05f - elapsed);
         Assert.StartsWith("00:00:", hud.timeTxt.Text);
         RunSeconds(0.6);
 

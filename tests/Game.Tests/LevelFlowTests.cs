@@ -169,16 +169,33 @@ public class LevelFlowTests : GameTestBase
         Assert.Equal("playground", Loader.actualLevel);
     }
 
+    string PrefsFile => Path.Combine(TempDir, PrefsStore.FileName);
+
+    [Fact]
+    public void APassedLevel_IsOnDiskAtOnce_NotOnlyAtQuitOrPause()
+    {
+        RestartApp(FileOptions);
+        BootToFirstLevel();
+
+        Game.FinishGameWithSuccess(true, FailedType.animalKilled);
+
+        // Another reader of the file, before any quit, pause or further frame.
+        Assert.Equal(1, new PrefsStore(PrefsFile).GetInt(LevelManager.UnlockedLevelIndexKey));
+    }
+
     [Fact]
     public void SavedLevel_SurvivesARestartOfTheApp()
     {
-        var options = FileOptions;
-        RestartApp(options);
+        RestartApp(FileOptions);
         BootToFirstLevel();
         Game.FinishGameWithSuccess(true, FailedType.animalKilled);
         Assert.Equal(1, Manager.unlockedLevelIndex);
 
-        RestartApp(options);
+        // Killed right after the ending: only what is on disk now survives, no quit sequence saves for it.
+        string afterKill = Path.Combine(TempDir, "after-kill");
+        Directory.CreateDirectory(afterKill);
+        File.Copy(PrefsFile, Path.Combine(afterKill, PrefsStore.FileName));
+        RestartApp(FileOptions with { DataDirectory = afterKill });
         BootToFirstLevel();
 
         Assert.Equal("Level_2", PlacedTemplate!.Name);

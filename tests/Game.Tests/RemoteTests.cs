@@ -9,22 +9,6 @@ namespace Game.Tests;
 /// <summary>Remote values from the remote-configuration stand-in, through the game's accessor, parsers and switches.</summary>
 public class RemoteTests : GameTestBase
 {
-    /// <summary>Starts the core (no game scenes) and has the remote service fetch these entries.</summary>
-    void StartWithRemoteValues(params (string Key, string Value)[] entries)
-    {
-        StandIns.Current.RemoteConfig.ScriptedEntries = entries.Select(e => new KeyValuePair<string, string>(e.Key, e.Value)).ToArray();
-        foreach (var hook in World.Content.LoadHooksInOrder()) hook.Action();
-        bool? started = null;
-        Core.Initialize(ok => started = ok);
-        RunUntil("core started", () => started is not null, 60);
-        Assert.True(started);
-        var service = Core.GetService<IFirebaseRemoteConfigService>()!;
-        RunUntil("remote configuration ready", () => StandIns.Current.WaitForJavaThread() && service.IsRemoteConfigInitialized, 30);
-        service.FetchRemoteConfig();
-        // The stand-in answers after a short wall-clock delay on its java thread.
-        RunUntil("remote values fetched", () => StandIns.Current.WaitForJavaThread() && (service.IsRemoteConfigLoaded || entries.Length == 0), 30);
-    }
-
     [Fact]
     public void GetValueForKey_MissingEmptyOrBlankValues_ReadAsEmpty()
     {
@@ -77,10 +61,14 @@ public class RemoteTests : GameTestBase
     [InlineData("2", 2f)]
     [InlineData("abc", 1.3f)]
     [InlineData("", 1.3f)]
-    [InlineData("5", 1.3f)]      // beyond the sane bound
-    [InlineData("0.1", 1.3f)]
-    [InlineData("-2", 1.3f)]
+    [InlineData("3", 3f)]
+    [InlineData("5", 3f)]        // a faster physics clock breaks the drive: capped
+    [InlineData("1e9", 3f)]
+    [InlineData("0.1", 1f)]
+    [InlineData("-2", 1f)]
     [InlineData("Infinity", 1.3f)]
+    [InlineData("NaN", 1.3f)]
+    [InlineData("1,5", 1.3f)]    // not read as 15
     public void GameSpeed_RemoteText_GivesABoundedTimeScale(string text, float expected) =>
         Assert.Equal(expected, RemoteSettings.GameSpeed.Apply(text));
 

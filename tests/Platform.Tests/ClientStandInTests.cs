@@ -100,7 +100,7 @@ public class AttributionClientTests : StandInTestBase
             new Dictionary<string, string> { ["ad_format"] = "rewarded_video", ["ad_unit_name"] = "rewarded" });
         AttributionClient.AttributeAndOpenStore("com.orvalla.other", "cp", null);
 
-        var line = (Dictionary<string, object?>)MiniJson.Parse(File.ReadAllLines(S.Files.AnalyticsLog).Single())!;
+        var line = (Dictionary<string, object?>)EngineJson.Parse(File.ReadAllLines(S.Files.AnalyticsLog).Single())!;
         Assert.Equal(("attribution_ad_revenue", 0.001), ((string)line["kind"]!, (double)line["revenue"]!));
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.orvalla.other"], World.ShellState.Opened);
 

@@ -34,7 +34,7 @@ public class AnalyticsStandInTests : StandInTestBase
         Assert.Equal([new KeyValuePair<string, string?>("ad_network", "organic")], S.Analytics.UserProperties);
         Assert.True(S.Analytics.Consent);
 
-        var lines = File.ReadAllLines(S.Files.AnalyticsLog).Select(l => (Dictionary<string, object?>)MiniJson.Parse(l)!).ToArray();
+        var lines = File.ReadAllLines(S.Files.AnalyticsLog).Select(l => (Dictionary<string, object?>)EngineJson.Parse(l)!).ToArray();
         Assert.Equal(["event", "event", "user_property", "consent"], lines.Select(l => l["kind"]));
         var firstParam = (Dictionary<string, object?>)((List<object?>)lines[0]["params"]!)[1]!;
         Assert.Equal(("level", "int", 4.0), ((string)firstParam["key"]!, (string)firstParam["type"]!, (double)firstParam["value"]!));

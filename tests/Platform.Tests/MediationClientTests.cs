@@ -177,6 +177,27 @@ public class MediationClientTests : StandInTestBase
     }
 
     [Fact]
+    public void Scripts_LoadsThatNeverAnswer_UntilTheScriptChanges()
+    {
+        S.Settings.MediationLoadsSilent = true;
+        Start();
+        MediationClient.LoadInterstitial();
+        MediationClient.LoadBanner();
+        RunSeconds(3);
+        Assert.Empty(heard);
+        Assert.False(MediationClient.IsInterstitialReady());
+
+        // A silent load holds nothing back: the next load once the library answers again completes.
+        S.Settings.MediationLoadsSilent = false;
+        MediationClient.LoadInterstitial();
+        MediationClient.LoadBanner();
+        RunSeconds(1.2);
+        Assert.Equal(["BannerLoaded", "InterstitialReady"], heard);
+        Assert.True(S.Settings.Apply("mediationLoadsSilent", "true"));
+        Assert.True(S.Settings.MediationLoadsSilent);
+    }
+
+    [Fact]
     public void Banner_LoadsInHalfASecond_OneImpressionPerLoad()
     {
         Start();

@@ -99,7 +99,7 @@ public class OverlayPresenterTests : StandInTestBase
         string html = Path.Combine(dir, "index.html"), png = Path.Combine(dir, "creative.png");
         File.WriteAllText(html, "<html></html>");
         File.WriteAllBytes(png, Texture.Solid(4, 2, Color.White).EncodeToPng());
-        string json = MiniJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = png });
+        string json = EngineJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = png });
 
         var listener = new WebViewListener();
         using (var c = new JavaClass(WebViewAdsStandIn.BannerClass))

@@ -112,6 +112,22 @@ public class CallbackThreadAndModeTests : StandInTestBase
     }
 
     [Fact]
+    public void AMethodsOwnMode_BeatsTheClassWideOne()
+    {
+        S.Modes.Set(Gaid, JavaModes.AnyMethod, JavaMode.Silent);
+        S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Normal);
+        S.Modes.SetCallbackThread(Gaid, JavaModes.AnyMethod, CallbackThread.Main);
+        S.Modes.SetCallbackThread(Gaid, "fetchAdvertisingIdInfo", CallbackThread.Inline);
+
+        var listener = new AdIdListener();
+        using (var gaid = new JavaClass(Gaid)) gaid.CallStatic("fetchAdvertisingIdInfo", listener);
+
+        var call = Assert.Single(listener.Calls);       // inline: answered before the call returned
+        Assert.Equal(World.MainThreadId, call.ThreadId);
+        Assert.Equal(JavaModeKind.Silent, S.Modes.Get(Gaid, "anotherMethod").Kind);
+    }
+
+    [Fact]
     public void Mode_Delay_AnswersOnlyAfterTheRealTimeDelay()
     {
         S.Modes.Set(Gaid, "fetchAdvertisingIdInfo", JavaMode.Delay(TimeSpan.FromMilliseconds(300)));

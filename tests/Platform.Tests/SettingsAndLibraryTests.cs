@@ -67,6 +67,31 @@ public class StandInSettingsTests : StandInTestBase
         }
         finally { StandIns.UseCommandLine([]); }
     }
+
+    [Fact]
+    public void Defaults_AreAppliedFirst_SoTheFileAndTheCommandLineStillWin()
+    {
+        // The app's headless default: nobody sees the popup, so nobody answers it unless asked to.
+        StandIns.UseDefaults([new("popupAutoAccept", "false"), new("popupAutoAcceptFrames", "2"), new("locale", "it_IT")]);
+        try
+        {
+            RestartApp();
+            Assert.False(S.Settings.PopupAutoAccept);
+            Assert.Equal(2, S.Settings.PopupAutoAcceptFrames);
+
+            WriteSettings("""{"locale": "de_DE"}""");
+            StandIns.UseCommandLine(["--standin", "popupAutoAccept=true"]);
+            RestartApp();
+            Assert.True(S.Settings.PopupAutoAccept);
+            Assert.Equal("de_DE", S.Settings.Locale);
+            Assert.Equal(2, S.Settings.PopupAutoAcceptFrames);
+        }
+        finally
+        {
+            StandIns.UseDefaults([]);
+            StandIns.UseCommandLine([]);
+        }
+    }
 }
 
 public class PropertyListReaderTests

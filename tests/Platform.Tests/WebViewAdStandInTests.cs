@@ -19,8 +19,8 @@ public class WebViewAdStandInTests : StandInTestBase
         File.WriteAllText(html, "<html></html>");
         string content = Path.Combine(dir, "creative.png");
         File.WriteAllBytes(content, [0x89, 0x50, 0x4E, 0x47]);
-        json = MiniJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = content });
-        missingJson = MiniJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = content + ".gone" });
+        json = EngineJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = content });
+        missingJson = EngineJson.Write(new Dictionary<string, object?> { [WebViewAdsStandIn.ContentPathKey] = content + ".gone" });
     }
 
     WebViewAdsStandIn Ads => S.WebViewAds;

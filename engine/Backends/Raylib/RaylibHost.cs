@@ -5,31 +5,43 @@ namespace Engine.Backends.Raylib;
 
 /// <summary>
 /// The window loop: a resizable window titled with the product name, 60 frames a second, the
-/// measured frame time as the clock. Closing the window quits; minimising pauses; focus changes
-/// reach components; Escape is a back request and never closes the window.
+/// measured frame time as the clock. Closing the window, SIGINT and SIGTERM quit; minimising pauses;
+/// focus changes reach components; Escape is a back request and never closes the window.
 /// </summary>
 public static class RaylibHost
 {
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
         StartJitProfile(options);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: on a software renderer it cost a third of the frame and a tenth of the
-        // launch, and the world's edges look the same either way (flat shapes, no thin detail).
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        using (var display = DisplayCheck.Connect())
+        {
+            if (display.Problem is { } noDisplay)
+            {
+                var noWindowLog = Host.OpenLog(options, run);
+                EngineConsole.Error($"The window could not be opened: {noDisplay}. Is there a display? Try --headless or xvfb-run.");
+                Host.CloseLog(noWindowLog);
+                return Host.ExitNoDisplay;
+            }
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: on a software renderer it cost a third of the frame and a tenth of the
+            // launch, and the world's edges look the same either way (flat shapes, no thin detail).
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
+        }
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (is there a display? try --headless or xvfb-run)");
-            return 2;
+            return Host.ExitNoDisplay;
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(run.TargetFps, 0));
         RL.SetWindowMinSize(320, 240);
+        RaylibInput.Open();
 
         EngineWorld? world = null;
         RaylibRenderer? renderer = null;
         var log = Host.OpenLog(options, run);
+        using var signals = new StopSignals();
         bool audio = false;
         try
         {
@@ -43,7 +55,7 @@ public static class RaylibHost
             world.DrawLayers.Add(new RaylibUiLayer());
             world.DrawLayers.Add(new RaylibOverlayLayer());
 
-            Loop(world, renderer, run);
+            Loop(world, renderer, run, signals);
 
             // A screenshot asked for without a limit shows the frame at which the run ended.
             if (run.ScreenshotPath is not null && run.Frames is null && run.Seconds is null)
@@ -60,12 +72,13 @@ public static class RaylibHost
             renderer?.Dispose();
             world?.Dispose();
             if (audio) RaylibAudio.Shutdown();
+            RaylibInput.Close();
             RL.CloseWindow();
             Host.CloseLog(log);
         }
     }
 
-    static void Loop(EngineWorld world, RaylibRenderer renderer, RunOptions run)
+    static void Loop(EngineWorld world, RaylibRenderer renderer, RunOptions run, StopSignals signals)
     {
         bool minimised = false, focused = true;
         int frames = 0;
@@ -74,6 +87,11 @@ public static class RaylibHost
         while (!world.HasQuit && !world.QuitRequested && !Host.LimitReached(run, frames, seconds))
         {
             if (RL.WindowShouldClose()) break;
+            if (signals.Requested)
+            {
+                EngineConsole.Info($"{signals.Name} received; quitting as the window's close button does");
+                break;
+            }
             stats?.Tick();
             if (stats is { Done: true }) break;
 
@@ -84,7 +102,7 @@ public static class RaylibHost
             if (RL.IsWindowResized()) world.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
             RaylibInput.Poll(world.Input);
-            if (RL.IsKeyPressed(KeyboardKey.Escape)) world.RequestBack();
+            for (int back = RaylibInput.TakeBackPresses(); back > 0; back--) world.RequestBack();
 
             double delta = world.Clock.NextDelta();
             bool last = (run.Frames is int n && frames + 1 >= n) || (run.Seconds is double s && seconds + delta >= s - 1e-9);
@@ -94,7 +112,13 @@ public static class RaylibHost
             seconds += delta;
             if (frames == 1) ReportFirstFrame();
         }
-        if (stats is not null) EngineConsole.Info(stats.Report());
+        if (stats is not null)
+        {
+            string report = stats.Report();
+            EngineConsole.Info(report);
+            // Asked for on the command line, so it reaches the terminal even when info lines do not.
+            if (EngineConsole.StandardStreamsLevel > ConsoleLevel.Info) Console.WriteLine(report);
+        }
         double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
         EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window run ended after {frames} frames, mean frame time {meanMs:F2} ms"));

@@ -9,7 +9,7 @@ using Engine;
 /// was replaced while it loaded is unloaded when it arrives. Lives with the main scene "Game".
 /// Main thread; events are raised on it.
 /// </summary>
-public sealed class LevelLoader : Component
+public sealed partial class LevelLoader : Component
 {
     public const string MainSceneName = "Game";
 
@@ -49,6 +49,7 @@ public sealed class LevelLoader : Component
         instance = this;
         actualLevelIndex = 0;
         actualLevel = "";
+        CreateVehicleSide();
     }
 
     protected override void OnDestroyed() => StopListening();
@@ -237,6 +238,7 @@ public sealed class LevelLoader : Component
     {
         foreach (var o in levelInstances) Objects.Destroy(o);
         levelInstances.Clear();
+        DestroySpecificVehicle();
     }
 
     // ---- Events -----------------------------------------------------------------------------
@@ -251,9 +253,6 @@ public sealed class LevelLoader : Component
 
     /// <summary>Raises <see cref="OnLevelRestarting"/>; the summary screen's restart calls it before it reloads.</summary>
     public void LevelRestarting() => GameEvents.Raise(OnLevelRestarting, "LevelLoader.OnLevelRestarting");
-
-    /// <summary>Starts the vehicle roster over; the roster comes with vehicle spawning.</summary>
-    public void ResetVehicleIndex() { }
 
     bool TryGetLevel(int i, out LevelDefinition level)
     {

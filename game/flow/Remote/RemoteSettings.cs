@@ -19,8 +19,11 @@ public static class RemoteSettings
     public static readonly SwitchSetting EnableBonusLvl = new("ENABLE_BONUS_LVL");
     public static readonly IntSetting BonusLvlInterval = new("BONUS_LVL_INTERVAL", 3);
     public static readonly IntSetting BonusLvlFirstShow = new("BONUS_LVL_FIRST_SHOW", 3);
-    /// <summary>The engine time scale: accepted within 0.25..3, and 1 or less plays at 1.</summary>
-    public static readonly NumberSetting GameSpeed = new("GAMESPEED", 1.3f, min: 0.25f, max: 3f, floor: 1f);
+    /// <summary>
+    /// The engine time scale: 1 or less plays at 1, above 3 at 3 (a faster physics clock breaks the
+    /// drive), and a text that is not a finite number at 1.3.
+    /// </summary>
+    public static readonly NumberSetting GameSpeed = new("GAMESPEED", 1.3f, floor: 1f, ceiling: 3f);
     public static readonly NumberSetting MainColliderMultiplier = new("MAIN_COLLIDER_MULTIPLIER", 0.6f);
     public static readonly NumberSetting BottomColliderMultiplier = new("BOTTOM_COLLIDER_MULTIPLIER", 1.2f);
     public static readonly IntSetting AngleDifference = new("ANGLE_DIFFERENCE", 4);
@@ -95,10 +98,10 @@ public sealed class IntSetting(string key, int defaultValue) : RemoteSetting(key
 
 /// <summary>
 /// A decimal number. A value outside [min, max] counts as unparsable and gives the default; a value
-/// below <c>floor</c> is raised to it.
+/// below <c>floor</c> is raised to it and one above <c>ceiling</c> lowered to it.
 /// </summary>
 public sealed class NumberSetting(string key, float defaultValue, float min = float.NegativeInfinity,
-    float max = float.PositiveInfinity, float floor = float.NegativeInfinity) : RemoteSetting(key)
+    float max = float.PositiveInfinity, float floor = float.NegativeInfinity, float ceiling = float.PositiveInfinity) : RemoteSetting(key)
 {
     public float Default { get; } = defaultValue;
 
@@ -108,7 +111,7 @@ public sealed class NumberSetting(string key, float defaultValue, float min = fl
     public float Apply(string text)
     {
         if (!RemoteValue.TryParseNumber(text, out float v) || v < min || v > max) return Default;
-        return v < floor ? floor : v;
+        return v < floor ? floor : v > ceiling ? ceiling : v;
     }
 }
 

@@ -275,6 +275,19 @@ public sealed class LifecycleTests : EngineTestBase
         Assert.Equal(new[] { "Created", "Enabled", "Started", "Update", "LateUpdate" }, Journal.Log.Where(e => e != "FixedStep"));
     }
 
+    [Fact]
+    public void AComponentDisabledBeforeItsFirstFrame_StartsOnlyWhenItIsEnabled()
+    {
+        var j = new GameObject("A").AddComponent<Journal>();
+        j.Enabled = false;
+        Tick(3);
+        Assert.Equal(new[] { "Created", "Enabled", "Disabled" }, Journal.Log);
+        Journal.Log.Clear();
+        j.Enabled = true;
+        Tick();
+        Assert.Equal(new[] { "Enabled", "Started", "Update", "LateUpdate" }, Journal.Log.Where(e => e != "FixedStep"));
+    }
+
     sealed class Thrower : Component
     {
         public int Updates;

@@ -106,6 +106,61 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void ARoutineStartedInUpdate_ThatYieldsNull_ResumesInTheNextFrame_NeverTheSameOne()
+    {
+        var resumed = new List<(long frame, string phase)>();
+        long startedAt = -1;
+        IEnumerator R()
+        {
+            yield return null;
+            resumed.Add((Time.FrameCount, PhaseProbe.Phase));
+        }
+        var j = new GameObject("J").AddComponent<Journal>();
+        Tick();
+        j.OnUpdateAction = () => { startedAt = Time.FrameCount; j.StartRoutine(R()); j.OnUpdateAction = null; };
+        Tick();
+        Assert.Empty(resumed);                       // the routine phase of the same frame passed it by
+        Tick();
+        Assert.Equal([(startedAt + 1, "Update")], resumed);
+    }
+
+    sealed class SizeWatcher : UiBehaviour
+    {
+        public readonly List<long> Frames = new();
+        protected override void OnRectSizeChanged() => Frames.Add(Time.FrameCount);
+    }
+
+    [Fact]
+    public void AnEndOfFrameRoutine_SeesThisFramesUiSizeChanges_BecauseLayoutRunsBeforeIt()
+    {
+        var ui = GameObject.CreateUi("Panel");
+        var watcher = ui.AddComponent<SizeWatcher>();
+        var rt = (RectTransform)ui.Transform;
+        Tick(2);
+        watcher.Frames.Clear();
+        bool seenAtEndOfFrame = false;
+        long resizedAt = -1, endOfFrameAt = -1;
+        IEnumerator AtEnd()
+        {
+            yield return Wait.EndOfFrame;
+            endOfFrameAt = Time.FrameCount;
+            seenAtEndOfFrame = watcher.Frames.Contains(Time.FrameCount);
+        }
+        var j = new GameObject("J").AddComponent<Journal>();
+        Tick();
+        j.OnUpdateAction = () =>
+        {
+            resizedAt = Time.FrameCount;
+            rt.Size = new System.Numerics.Vector2(321, 123);
+            j.StartRoutine(AtEnd());
+            j.OnUpdateAction = null;
+        };
+        Tick();
+        Assert.Equal(resizedAt, endOfFrameAt);
+        Assert.True(seenAtEndOfFrame, "the size-change callback had not run when the end of the frame came");
+    }
+
+    [Fact]
     public void StartRoutine_RunsTheFirstStepInsideTheCall_IncludingANestedChildsFirstStep()
     {
         IEnumerator Child() { log.Add("child first"); yield return null; log.Add("child second"); }

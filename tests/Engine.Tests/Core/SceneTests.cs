@@ -33,16 +33,17 @@ public sealed class SceneTests : EngineTestBase
     [Fact]
     public void LoadAsync_Additive_ReportsProgressOverTwoFrames_WakesObjects_ThenRaisesLoadedThenCompleted()
     {
+        // One list for the objects' callbacks and the scene's events, so "then" is checked.
+        World.Scenes.SceneLoaded += (s, m) => Journal.Log.Add($"loaded {s.Name} {m}");
         var op = World.Scenes.LoadAsync("Level1")!;
-        op.Completed += _ => events.Add("completed");
+        op.Completed += _ => Journal.Log.Add("completed");
         Assert.Equal((0f, false), (op.Progress, op.IsDone)); // never inside the call
         Tick();
         Assert.Equal((0.9f, false), (op.Progress, op.IsDone));
         Assert.Null(Objects.FindByPath("Level1Root"));
         Tick();
         Assert.Equal((1f, true), (op.Progress, op.IsDone));
-        Assert.Equal(new[] { "level:Created", "level:Enabled" }, Journal.Log.Take(2));
-        Assert.Equal(new[] { "loaded Level1 Additive", "completed" }, events);
+        Assert.Equal(new[] { "level:Created", "level:Enabled", "loaded Level1 Additive", "completed", "level:Started" }, Journal.Log.Take(5));
         var scene = World.Scenes.GetByName("Level1");
         Assert.True(scene.IsValid && scene.IsLoaded);
         Assert.Equal(2, scene.BuildIndex);

@@ -50,6 +50,16 @@ public sealed class WindowSmokeTests : IDisposable
         File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "window-smoke.png"), overwrite: true);
     }
 
+    [WindowFact]
+    public void Window_AScreenshotThatCannotBeWritten_EndsTheRunWithExitCode1()
+    {
+        string shot = Path.Combine(dir, "no-such-folder", "shot.png");
+        var options = new EngineOptions { DataDirectory = dir, ScreenWidth = 320, ScreenHeight = 240 };
+        int code = Engine.Backends.Host.Run(options, Scene, new RunOptions { Frames = 3, ScreenshotPath = shot });
+        Assert.Equal(Engine.Backends.Host.ExitFailed, code);
+        Assert.False(File.Exists(shot));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

@@ -83,6 +83,81 @@ public sealed class InputStateTests : EngineTestBase
     }
 
     [Fact]
+    public void QuickClicks_PressedAndReleasedBeforeOneFrame_EachReachTheButtonOnce()
+    {
+        World.EnsureEventSystem();
+        var button = UiFixture.Button("Accept", UiFixture.Canvas(), 100, 100, 200, 80);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Tick();
+        var at = new Vector2(200, 140);
+        for (int i = 0; i < 5; i++)
+        {
+            World.Input.SetPointer(0, at, true);
+            World.Input.SetPointer(0, at, false);   // both before the frame reads them
+            Tick(2);
+        }
+        Assert.Equal(5, clicks);
+    }
+
+    // Changes given to the input before one frame ('d' down, 'u' up), from a key that is up or held;
+    // what the following frames see ('D' pressed, 'U' released, '-' nothing).
+    [Theory]
+    [InlineData(false, "du", "DU-")]
+    [InlineData(false, "dudu", "DUDU-")]
+    [InlineData(true, "ud", "UD-")]
+    [InlineData(false, "d", "D--")]
+    [InlineData(false, "dud", "DUD-")]
+    [InlineData(false, "dd", "D--")]
+    public void KeyChangesBeforeAFrame_AreEachSeenInTheirOwnFrame(bool heldBefore, string changes, string frames)
+    {
+        if (heldBefore) { World.Input.SetKey(Key.Escape, true); Tick(); }
+        foreach (char c in changes) World.Input.SetKey(Key.Escape, c == 'd');
+        var seen = new System.Text.StringBuilder();
+        foreach (char _ in frames)
+        {
+            Tick();
+            seen.Append(Input.GetKeyDown(Key.Escape) ? 'D' : Input.GetKeyUp(Key.Escape) ? 'U' : '-');
+        }
+        Assert.Equal(frames, seen.ToString());
+    }
+
+    [Fact]
+    public void AQuickPressThatMoves_KeepsWhereItBegan_AndReleasesWhereThePointerEnded()
+    {
+        var input = World.Input;
+        input.SetPointer(0, new Vector2(10, 10), true);
+        input.SetPointer(0, new Vector2(10, 10), false);
+        input.SetPointer(0, new Vector2(30, 10), false);
+        input.MovePointer(0, new Vector2(50, 10));         // moves while the release waits coalesce
+        Tick();
+        Assert.True(input.TryGetPointer(0, out var down));
+        Assert.True(down.PressedThisFrame);
+        Assert.Equal(new Vector2(10, 10), down.Position);
+        Tick();
+        Assert.True(input.TryGetPointer(0, out var up));
+        Assert.True(up.ReleasedThisFrame);
+        Assert.Equal(new Vector2(50, 10), up.Position);
+        Assert.Equal(new Vector2(10, 10), up.PressPosition);
+    }
+
+    [Fact]
+    public void ATouchLiftedBeforeAnyFrameSawIt_StillBeginsAndEnds()
+    {
+        var input = World.Input;
+        var phases = new List<TouchPhase>();
+        input.SetPointer(4, new Vector2(10, 10), true);
+        input.RemovePointer(4);
+        for (int i = 0; i < 3; i++)
+        {
+            Tick();
+            if (input.TouchCount > 0) phases.Add(input.GetTouch(0).Phase);
+        }
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, phases);
+        Assert.False(input.TryGetPointer(4, out _));
+    }
+
+    [Fact]
     public void ScreenOrientation_FollowsTheSize()
     {
         Assert.Equal(ScreenOrientation.Landscape, Screen.Orientation);

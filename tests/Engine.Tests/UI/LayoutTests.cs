@@ -88,6 +88,36 @@ public sealed class LayoutTests : EngineTestBase
         Assert.Equal(75f, TopLeft(b).X);
     }
 
+    [Fact]
+    public void ACentredRowWithSpacing_PlacesItsFirstChildWhereTheSpacingPutsIt()
+    {
+        var row = UiFixture.Rect("Row", UiFixture.Canvas(), 0, 0, 500, 40);
+        var h = row.GameObject.AddComponent<HorizontalLayout>();
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.Spacing = 20;
+        var items = new[] { UiFixture.Rect("A", row, 0, 0, 100, 20), UiFixture.Rect("B", row, 0, 0, 100, 20), UiFixture.Rect("C", row, 0, 0, 100, 20) };
+        Tick();
+        // 3 × 100 + 2 × 20 = 340 wide, centred in 500: from 80 to 420.
+        Assert.Equal(new[] { 80f, 200f, 320f }, items.Select(i => TopLeft(i).X));
+        Assert.Equal(30f, TopLeft(items[0]).Y);      // centred vertically too: (40 − 20) / 2 below the top
+    }
+
+    [Fact]
+    public void AChildThatIgnoresLayout_IsNotPlaced_AndTakesNoRoomInTheRow()
+    {
+        var row = UiFixture.Rect("Row", UiFixture.Canvas(), 0, 0, 500, 40);
+        row.GameObject.AddComponent<HorizontalLayout>().Spacing = 10;
+        var a = UiFixture.Rect("A", row, 0, 0, 100, 20);
+        var badge = UiFixture.Rect("Badge", row, 7, 9, 30, 30);
+        badge.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var b = UiFixture.Rect("B", row, 0, 0, 100, 20);
+        Tick();
+        Assert.Equal(new Vector2(7, 9), badge.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, badge.AnchorMin);
+        Assert.Equal(new Vector2(30, 30), badge.Size);
+        Assert.Equal(110f, TopLeft(b).X);
+    }
+
     sealed class LayoutAware : UiBehaviour
     {
         public readonly List<string> Passes = new();

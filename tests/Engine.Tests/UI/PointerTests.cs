@@ -31,7 +31,7 @@ public sealed class PointerTests : EngineTestBase
         World.EnsureEventSystem();
     }
 
-    public enum Setup { Plain, FrontNotRaycastTarget, FrontGroupPassesThrough, FrontInactive, FrontDisabled, PopupCanvasAbove, PopupCanvasBelow, FrontMaskedOut }
+    public enum Setup { Plain, FrontNotRaycastTarget, FrontGroupPassesThrough, BlockingGroupUnderAPassThroughOne, FrontInactive, FrontDisabled, PopupCanvasAbove, PopupCanvasBelow, FrontMaskedOut }
 
     /// <summary>
     /// Back (0..400) and Front (100..300) overlap on canvas A; Popup (150..250) sits on canvas B.
@@ -42,6 +42,7 @@ public sealed class PointerTests : EngineTestBase
         { Setup.Plain, "Front" },
         { Setup.FrontNotRaycastTarget, "Back" },
         { Setup.FrontGroupPassesThrough, "Back" },
+        { Setup.BlockingGroupUnderAPassThroughOne, "Back" },
         { Setup.FrontInactive, "Back" },
         { Setup.FrontDisabled, "Back" },
         { Setup.PopupCanvasAbove, "Popup" },
@@ -66,6 +67,11 @@ public sealed class PointerTests : EngineTestBase
         {
             case Setup.FrontNotRaycastTarget: front.RaycastTarget = false; break;
             case Setup.FrontGroupPassesThrough: holder.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case Setup.BlockingGroupUnderAPassThroughOne:
+                // A group of its own that blocks does not undo its parent's pass-through (only IgnoreParentGroups does).
+                holder.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = true;
+                break;
             case Setup.FrontInactive: front.GameObject.SetActive(false); break;
             case Setup.FrontDisabled: front.Enabled = false; break;
             case Setup.FrontMaskedOut:

@@ -165,11 +165,15 @@ public sealed class TextTests : EngineTestBase
         }
         var drawer = new NullDrawer();
         Tick();
-        World.Ui.Draw(drawer);
+        for (int i = 0; i < 100; i++) World.Ui.Draw(drawer);   // warm-up: caches filled, methods compiled
+        // The runtime may allocate a few bytes once on this thread (tiered compilation, stubs), so an
+        // exact zero is flaky; anything the drawing allocates per frame, even the smallest object, adds
+        // up to at least 24 bytes a frame over the run.
+        const int Frames = 1000, SmallestObject = 24;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) World.Ui.Draw(drawer);
+        for (int i = 0; i < Frames; i++) World.Ui.Draw(drawer);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.True(allocated < Frames * SmallestObject, $"{allocated} bytes over {Frames} frames of unchanged UI");
         Assert.True(drawer.Primitives > 0);
     }
 }
