@@ -28,6 +28,8 @@ namespace App
             // Nobody sees a headless run's consent popup, so nobody answers it unless asked to.
             if (line.Engine.Headless) StandIns.UseDefaults([new("popupAutoAccept", "false")]);
             StandIns.UseCommandLine(line.StandIns.SelectMany(p => new[] { "--standin", p }));
+            // Pure reflection that needs nothing of the boot: built on a worker while the window opens.
+            Tessivar.Utility.ReflectionUtility.BeginCacheTypes();
             return Host.Run(line.Engine, GameContent.GameContentRegistry.Register, line.Run);
         }
 

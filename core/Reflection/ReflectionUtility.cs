@@ -25,6 +25,8 @@ public static partial class ReflectionUtility
 
     static readonly object Gate = new();
     static Registry? registry;
+    static Thread? builder;
+    static (Registry Registry, List<string> Problems)? detached;
     static readonly ConcurrentDictionary<string, string> formerTypeNames = new(StringComparer.Ordinal);
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsCache = new();
 
@@ -72,9 +74,36 @@ public static partial class ReflectionUtility
     /// Builds the registry if it is not built yet: loads every application assembly referenced
     /// from the ones already loaded (so a service in a not-yet-loaded assembly is still seen),
     /// then indexes their types by full name, first assembly (by name) winning. Idempotent and
-    /// thread-safe; call it from the boot so the cost is paid before the first frame.
+    /// thread-safe; call it from the boot so the cost is paid before the first frame. When
+    /// <see cref="BeginCacheTypes"/> has started the build, this waits for it.
     /// </summary>
     public static void CacheTypes() => _ = Current;
+
+    /// <summary>
+    /// Starts building the registry on a worker thread and returns at once, so the build overlaps
+    /// start-up work that needs no type names (the window opening). Nothing is logged from the
+    /// worker: the problems it meets are logged by the first <see cref="CacheTypes"/> or lookup,
+    /// which waits for the build. Does nothing once the registry is built or being built.
+    /// </summary>
+    public static void BeginCacheTypes()
+    {
+        lock (Gate)
+        {
+            if (registry is not null || builder is not null) return;
+            builder = new Thread(() =>
+            {
+                var problems = new List<string>();
+                try { detached = (Build(problems), problems); }
+                catch (Exception e)
+                {
+                    // Left to the caller that waits: it builds again and meets the same failure itself.
+                    problems.Add($"The type registry could not be built in the background: {e.Message}");
+                }
+            })
+            { IsBackground = true, Name = "Type registry" };
+            builder.Start();
+        }
+    }
 
     static Registry Current
     {
@@ -82,11 +111,22 @@ public static partial class ReflectionUtility
         {
             var r = Volatile.Read(ref registry);
             if (r is not null) return r;
-            var problems = new List<string>();
+            List<string> problems;
             lock (Gate)
             {
                 if (registry is not null) return registry;
-                registry = Build(problems);
+                builder?.Join();
+                if (detached is { } done)
+                {
+                    problems = done.Problems;
+                    registry = done.Registry;
+                    detached = null;
+                }
+                else
+                {
+                    problems = new List<string>();
+                    registry = Build(problems);
+                }
             }
             // Logged only once the registry is published: building the logger looks types up here.
             foreach (var problem in problems) Log.Warning(problem);

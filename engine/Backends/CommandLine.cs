@@ -22,6 +22,9 @@ public sealed record CommandLine
           --frames N           stop after N frames
           --seconds S          stop after S seconds (real time in the window, simulated headless)
           --screenshot FILE    window only: write the last frame to FILE (PNG); exits 1 if it cannot
+          --fps N              window only: the frame-rate cap (default 60; 0 for none)
+          --frame-stats N      window only: after 3 s, measure N frames, print their wall and
+                               CPU times and stop (the window-frame benchmark reads this)
           --data-dir DIR       where saved preferences and the log go
                                (default: $XDG_DATA_HOME/muddy-roads, i.e. ~/.local/share/muddy-roads)
           --standin KEY=VALUE  set a desktop stand-in of the phone side (see platform/README.md),
@@ -97,6 +100,22 @@ public sealed record CommandLine
                     {
                         if (!TakeValue(out string v, out string? problem)) return Refuse(problem!);
                         run = run with { ScreenshotPath = Path.GetFullPath(v) };
+                        break;
+                    }
+                case "--fps":
+                    {
+                        if (!TakeValue(out string v, out string? problem)) return Refuse(problem!);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps))
+                            return Refuse($"--fps needs a whole number (0 for no cap), not '{v}'");
+                        run = run with { TargetFps = fps };
+                        break;
+                    }
+                case "--frame-stats":
+                    {
+                        if (!TakeValue(out string v, out string? problem)) return Refuse(problem!);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int measured) || measured <= 0)
+                            return Refuse($"--frame-stats needs a whole number above 0, not '{v}'");
+                        run = run with { FrameStats = measured };
                         break;
                     }
                 case "--data-dir":

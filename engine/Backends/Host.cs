@@ -15,6 +15,14 @@ public sealed record RunOptions
     public bool WriteLogFile { get; init; } = true;
     /// <summary>The least level the terminal shows; log.txt always has everything.</summary>
     public ConsoleLevel TerminalLevel { get; init; } = ConsoleLevel.Warning;
+    /// <summary>Window only: the frame-rate cap; 0 draws as fast as the machine can (for measuring).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Window only: after <see cref="FrameStatsWarmupSeconds"/> of real time, measure this many
+    /// frames, print their wall and CPU times and end the run.
+    /// </summary>
+    public int? FrameStats { get; init; }
+    public double FrameStatsWarmupSeconds { get; init; } = 3;
 }
 
 /// <summary>Runs an engine in the window or headless; both loops call the same frame.</summary>

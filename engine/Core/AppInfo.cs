@@ -50,18 +50,13 @@ internal sealed record AppInfoValues(
     public static AppInfoValues Resolve(EngineOptions o)
     {
         string baseDir = AppContext.BaseDirectory;
-        string home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
-        string dataHome = NonEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
-        string cacheHome = NonEmpty(Environment.GetEnvironmentVariable("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache");
+        string dataHome = NonEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ?? Path.Combine(Home, ".local", "share");
         string persistent = o.DataDirectory ?? Path.Combine(dataHome, AppInfo.DefaultFolderName);
-        string cache = o.CacheDirectory ?? (o.DataDirectory is null
-            ? Path.Combine(cacheHome, AppInfo.DefaultFolderName)
-            : Path.Combine(o.DataDirectory, "cache"));
         var culture = o.SystemCulture ?? DeviceCulture();
         return new AppInfoValues(
             o.ContentRoot ?? baseDir,
             Path.GetFullPath(persistent),
-            Path.GetFullPath(cache),
+            CachePath(o),
             Path.Combine(o.ContentRoot ?? baseDir, "StreamingAssets"),
             o.Headless,
             true,
@@ -73,6 +68,17 @@ internal sealed record AppInfoValues(
             LanguageName(culture),
             culture.Name,
             o.DeveloperMode);
+    }
+
+    static string Home => Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
+
+    /// <summary>The cache folder alone, for what needs it before the rest can be resolved (the launch's JIT profile).</summary>
+    public static string CachePath(EngineOptions o)
+    {
+        string cacheHome = NonEmpty(Environment.GetEnvironmentVariable("XDG_CACHE_HOME")) ?? Path.Combine(Home, ".cache");
+        return Path.GetFullPath(o.CacheDirectory ?? (o.DataDirectory is null
+            ? Path.Combine(cacheHome, AppInfo.DefaultFolderName)
+            : Path.Combine(o.DataDirectory, "cache")));
     }
 
     static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;

@@ -12,6 +12,7 @@ public static class RaylibHost
 {
     public static int Run(EngineOptions options, Action<ContentRegistry> registerContent, RunOptions run)
     {
+        StartJitProfile(options);
         using (var display = DisplayCheck.Connect())
         {
             if (display.Problem is { } noDisplay)
@@ -22,7 +23,9 @@ public static class RaylibHost
                 return Host.ExitNoDisplay;
             }
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // No multisampling: on a software renderer it cost a third of the frame and a tenth of the
+            // launch, and the world's edges look the same either way (flat shapes, no thin detail).
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(options.ScreenWidth, options.ScreenHeight, options.ProductName);
         }
         if (!RL.IsWindowReady())
@@ -31,7 +34,7 @@ public static class RaylibHost
             return Host.ExitNoDisplay;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(Math.Max(run.TargetFps, 0));
         RL.SetWindowMinSize(320, 240);
         RaylibInput.Open();
 
@@ -80,6 +83,7 @@ public static class RaylibHost
         bool minimised = false, focused = true;
         int frames = 0;
         double seconds = 0;
+        var stats = run.FrameStats is int measured ? new RaylibFrameStats(measured, run.FrameStatsWarmupSeconds) : null;
         while (!world.HasQuit && !world.QuitRequested && !Host.LimitReached(run, frames, seconds))
         {
             if (RL.WindowShouldClose()) break;
@@ -88,6 +92,8 @@ public static class RaylibHost
                 EngineConsole.Info($"{signals.Name} received; quitting as the window's close button does");
                 break;
             }
+            stats?.Tick();
+            if (stats is { Done: true }) break;
 
             bool nowMinimised = RL.IsWindowMinimized();
             if (nowMinimised != minimised) { minimised = nowMinimised; world.SetPaused(minimised, "window minimised"); }
@@ -104,9 +110,45 @@ public static class RaylibHost
             world.Step(delta);
             frames++;
             seconds += delta;
+            if (frames == 1) ReportFirstFrame();
+        }
+        if (stats is not null)
+        {
+            string report = stats.Report();
+            EngineConsole.Info(report);
+            // Asked for on the command line, so it reaches the terminal even when info lines do not.
+            if (EngineConsole.StandardStreamsLevel > ConsoleLevel.Info) Console.WriteLine(report);
         }
         double meanMs = frames > 0 ? seconds * 1000.0 / frames : 0;
         EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Window run ended after {frames} frames, mean frame time {meanMs:F2} ms"));
+    }
+
+    /// <summary>
+    /// Most of the launch is compiling methods. The runtime records which ones the launch needs
+    /// and, from the second launch on, compiles them on spare cores while the window opens.
+    /// </summary>
+    static void StartJitProfile(EngineOptions options)
+    {
+        try
+        {
+            string folder = AppInfoValues.CachePath(options);
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("window-launch.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the profile the launch is only slower.
+        }
+    }
+
+    /// <summary>How long the launch took, as the player waits for it: from the process's start to the first drawn frame.</summary>
+    static void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        EngineConsole.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First frame drawn {ms:F0} ms after the process started"));
     }
 }

@@ -5,8 +5,9 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws one frame in the window: the 3D world of the main camera into an off-screen target, the
-/// grading post-pass onto the screen, lens flares, then every draw layer in ascending order.
+/// Draws one frame in the window: the 3D world of the main camera straight onto the screen (with
+/// the camera's colour grade applied as each surface is shaded), lens flares, then every draw layer
+/// in ascending order. Only the renderers the camera sees are drawn, opaque ones nearest first.
 /// The engine's left-handed world is drawn unchanged; only the view mirrors Z, and so the front
 /// face winding flips. Per-frame drawing allocates nothing.
 /// </summary>
@@ -20,65 +21,51 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly EngineWorld world;
     readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<IDrawLayer> sortedLayers = new();
+    readonly DrawList drawList = new();
+    readonly LitProgram?[] programs = new LitProgram?[LitVariant.Count];
     int layerVersion = -1;
-    Shader lit, post;
     Raylib_cs.Material litMaterial;
-    RenderTexture2D target;
-    int targetWidth, targetHeight;
-    readonly Locations loc;
+    FrameValues frame;
+    long frameNumber;
     readonly float[] pointPositions = new float[RenderWorld.MaxPointLights * 3];
     readonly float[] pointColors = new float[RenderWorld.MaxPointLights * 3];
-    readonly float[] pointRanges = new float[RenderWorld.MaxPointLights];
+    readonly float[] pointInverseRanges = new float[RenderWorld.MaxPointLights];
     string? screenshotPath;
 
     sealed class GpuMesh
     {
         public Raylib_cs.Mesh Mesh;
         public int Version;
+        /// <summary>Every triangle has one normal, so per-vertex sun and sky light is exact on it.</summary>
+        public bool Faceted;
     }
 
-    struct Locations
+    /// <summary>One compiled variant of the lit shader with its uniform locations.</summary>
+    sealed class LitProgram
     {
+        public Shader Shader;
         public int Emission, SunDirection, SunColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos;
-        public int FogOn, FogColor, FogDensity, PointCount, PointPositions, PointColors, PointRanges;
-        public int Exposure, WhitePoint, Tint, Blend, Dithering;
+        public int FogColor, FogScale, PointPositions, PointColors, PointInverseRanges;
+        public int Exposure, InverseWhitePoint, Tint, Blend;
+        /// <summary>The frame whose shared values were last given to this program.</summary>
+        public long Frame = -1;
+    }
+
+    /// <summary>The values every draw of a frame shares, worked out once.</summary>
+    struct FrameValues
+    {
+        public Vector3 SunDirection, SunColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogColor;
+        public float FogScale;
+        public bool Grading, Dither;
+        public float Exposure, InverseWhitePoint, Blend;
+        public Vector3 Tint;
     }
 
     public RaylibRenderer(EngineWorld world)
     {
         this.world = world;
-        lit = RL.LoadShaderFromMemory(RaylibShaders.LitVertex, RaylibShaders.LitFragment);
-        post = RL.LoadShaderFromMemory((sbyte*)null, ToUtf8(RaylibShaders.PostFragment));
+        // Shaders compile on first use: a level pays only for the variants it draws.
         litMaterial = RL.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        loc.Emission = RL.GetShaderLocation(lit, "emission");
-        loc.SunDirection = RL.GetShaderLocation(lit, "sunDirection");
-        loc.SunColor = RL.GetShaderLocation(lit, "sunColor");
-        loc.AmbientSky = RL.GetShaderLocation(lit, "ambientSky");
-        loc.AmbientEquator = RL.GetShaderLocation(lit, "ambientEquator");
-        loc.AmbientGround = RL.GetShaderLocation(lit, "ambientGround");
-        loc.ViewPos = RL.GetShaderLocation(lit, "viewPos");
-        loc.FogOn = RL.GetShaderLocation(lit, "fogOn");
-        loc.FogColor = RL.GetShaderLocation(lit, "fogColor");
-        loc.FogDensity = RL.GetShaderLocation(lit, "fogDensity");
-        loc.PointCount = RL.GetShaderLocation(lit, "pointCount");
-        loc.PointPositions = RL.GetShaderLocation(lit, "pointPositions");
-        loc.PointColors = RL.GetShaderLocation(lit, "pointColors");
-        loc.PointRanges = RL.GetShaderLocation(lit, "pointRanges");
-        loc.Exposure = RL.GetShaderLocation(post, "exposure");
-        loc.WhitePoint = RL.GetShaderLocation(post, "whitePoint");
-        loc.Tint = RL.GetShaderLocation(post, "tint");
-        loc.Blend = RL.GetShaderLocation(post, "blendAmount");
-        loc.Dithering = RL.GetShaderLocation(post, "dithering");
-    }
-
-    static sbyte* ToUtf8(string s)
-    {
-        // Kept for the process lifetime: the shader is loaded once.
-        var bytes = System.Text.Encoding.UTF8.GetBytes(s + "\0");
-        var p = (sbyte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
-        for (int i = 0; i < bytes.Length; i++) p[i] = (sbyte)bytes[i];
-        return p;
     }
 
     /// <summary>The next drawn frame is also written to this PNG file.</summary>
@@ -87,18 +74,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawFrame(EngineWorld w)
     {
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        EnsureTarget(width, height);
         var camera = world.Rendering.MainCamera;
-
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(ToRaylib(camera?.ClearColor ?? Engine.Color.Black));
-        if (camera is not null) DrawWorld(camera, width, height);
-        RL.EndTextureMode();
+        frameNumber++;
+        SetFrameValues(camera);
 
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        DrawGraded(camera, width, height);
-        if (camera is not null) DrawFlares(camera, height);
+        var clear = camera?.ClearColor ?? Engine.Color.Black;
+        RL.ClearBackground(ToRaylib(frame.Grading && camera is not null ? Grade(clear) : clear));
+        if (camera is not null)
+        {
+            DrawWorld(camera, width, height);
+            DrawFlares(camera, height);
+        }
         DrawLayers(width, height);
         if (screenshotPath is not null)
         {
@@ -112,18 +99,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.EndDrawing();
     }
 
-    void EnsureTarget(int width, int height)
-    {
-        if (width == targetWidth && height == targetHeight && target.Id != 0) return;
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
-        target = RL.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
-        targetWidth = width;
-        targetHeight = height;
-    }
-
     void DrawWorld(Camera camera, int width, int height)
     {
-        var rendering = world.Rendering;
         var camTransform = camera.Transform;
         // The camera's pose without its object's scale.
         var camWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(camTransform.Position);
@@ -131,8 +108,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         view *= MirrorZ;
         float aspect = height > 0 ? (float)width / height : 1f;
         var projection = Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
-
-        SetFrameUniforms(camTransform.Position);
+        drawList.Build(world.Rendering, camera, aspect);
 
         // BeginMode3D saves the 2D matrices and turns on depth; our own matrices replace its camera.
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vec.Forward, Vec.Up, camera.FieldOfView, CameraProjection.Perspective));
@@ -140,82 +116,125 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
 
-        var renderers = rendering.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < drawList.Count; i++)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0) continue;
-            var gpu = Upload(mesh);
-            var color = r.EffectiveColor;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-            float emission = r.EffectiveEmission;
-            RL.SetShaderValue(lit, loc.Emission, &emission, ShaderUniformDataType.Float);
-            RL.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            ref readonly var item = ref drawList[i];
+            var gpu = Upload(item.Mesh);
+            int lights = BitOperations.PopCount((uint)item.PointLightMask);
+            var program = Program(new LitVariant(lights, item.Fogged, frame.Grading, frame.Dither, gpu.Faceted));
+            if (lights > 0) SetPointLights(program, item.PointLightMask);
+            litMaterial.Shader = program.Shader;
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
+            float emission = item.Emission;
+            RL.SetShaderValue(program.Shader, program.Emission, &emission, ShaderUniformDataType.Float);
+            RL.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(item.LocalToWorld));
         }
 
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
 
-    void SetFrameUniforms(Vector3 viewPosition)
+    void SetFrameValues(Camera? camera)
     {
         var rendering = world.Rendering;
         var sun = rendering.MainLight;
-        var sunDir = sun?.Direction ?? Vec.Down;
-        var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
-        SetVec3(lit, loc.SunDirection, sunDir);
-        SetVec3(lit, loc.SunColor, sunColor);
-        SetVec3(lit, loc.AmbientSky, ToVector(rendering.AmbientSky));
-        SetVec3(lit, loc.AmbientEquator, ToVector(rendering.AmbientEquator));
-        SetVec3(lit, loc.AmbientGround, ToVector(rendering.AmbientGround));
-        SetVec3(lit, loc.ViewPos, viewPosition);
-        int fogOn = rendering.Fog ? 1 : 0;
-        RL.SetShaderValue(lit, loc.FogOn, &fogOn, ShaderUniformDataType.Int);
-        SetVec3(lit, loc.FogColor, ToVector(rendering.FogColor));
+        frame.SunDirection = sun?.Direction ?? Vec.Down;
+        frame.SunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
+        frame.AmbientSky = ToVector(rendering.AmbientSky);
+        frame.AmbientEquator = ToVector(rendering.AmbientEquator);
+        frame.AmbientGround = ToVector(rendering.AmbientGround);
+        frame.ViewPos = camera?.Transform.Position ?? Vector3.Zero;
+        frame.FogColor = ToVector(rendering.FogColor);
         float density = rendering.FogDensity;
-        RL.SetShaderValue(lit, loc.FogDensity, &density, ShaderUniformDataType.Float);
-
-        int count = 0;
-        var lights = rendering.Lights;
-        for (int i = 0; i < lights.Count && count < RenderWorld.MaxPointLights; i++)
-        {
-            var l = lights[i];
-            if (l.Type != LightType.Point) continue;
-            var p = l.Transform.Position;
-            var c = ToVector(l.Color) * l.Intensity;
-            pointPositions[count * 3] = p.X; pointPositions[count * 3 + 1] = p.Y; pointPositions[count * 3 + 2] = p.Z;
-            pointColors[count * 3] = c.X; pointColors[count * 3 + 1] = c.Y; pointColors[count * 3 + 2] = c.Z;
-            pointRanges[count] = l.Range;
-            count++;
-        }
-        RL.SetShaderValue(lit, loc.PointCount, &count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            fixed (float* pp = pointPositions) RL.SetShaderValueV(lit, loc.PointPositions, pp, ShaderUniformDataType.Vec3, count);
-            fixed (float* pc = pointColors) RL.SetShaderValueV(lit, loc.PointColors, pc, ShaderUniformDataType.Vec3, count);
-            fixed (float* pr = pointRanges) RL.SetShaderValueV(lit, loc.PointRanges, pr, ShaderUniformDataType.Float, count);
-        }
+        frame.FogScale = density * density * 1.442695f; // log2(e): the shader uses exp2
+        var grading = camera?.GetComponent<ColorGrading>();
+        frame.Grading = grading is not null && grading.IsActiveAndEnabled;
+        frame.Dither = frame.Grading && grading!.Dithering;
+        frame.Exposure = frame.Grading ? grading!.Exposure : 1f;
+        frame.InverseWhitePoint = frame.Grading && grading!.LinearWhitePoint > 0f ? 1f / grading.LinearWhitePoint : 0f;
+        frame.Blend = frame.Grading ? Mathf.Clamp01(grading!.BlendAmount) : 0f;
+        frame.Tint = frame.Grading ? ToVector(grading!.Tint) : Vector3.One;
     }
 
-    void DrawGraded(Camera? camera, int width, int height)
+    /// <summary>The shader's grade of one colour, for the sky the clear paints before any surface.</summary>
+    Engine.Color Grade(Engine.Color c)
     {
-        var grading = camera?.GetComponent<ColorGrading>();
-        bool on = grading is not null && grading.IsActiveAndEnabled;
-        float exposure = on ? grading!.Exposure : 1f;
-        float white = on ? grading!.LinearWhitePoint : 0f;
-        float blend = on ? grading!.BlendAmount : 0f;
-        int dither = on && grading!.Dithering ? 1 : 0;
-        var tint = on ? ToVector4(grading!.Tint) : Vector4.One;
-        RL.SetShaderValue(post, loc.Exposure, &exposure, ShaderUniformDataType.Float);
-        RL.SetShaderValue(post, loc.WhitePoint, &white, ShaderUniformDataType.Float);
-        RL.SetShaderValue(post, loc.Blend, &blend, ShaderUniformDataType.Float);
-        RL.SetShaderValue(post, loc.Dithering, &dither, ShaderUniformDataType.Int);
-        RL.SetShaderValue(post, loc.Tint, &tint, ShaderUniformDataType.Vec4);
-        RL.BeginShaderMode(post);
-        // Render textures are stored bottom-up; a negative height flips them.
-        RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        RL.EndShaderMode();
+        var v = Vector3.Clamp(ToVector(c), Vector3.Zero, Vector3.One);
+        var graded = v * frame.Exposure;
+        graded = graded / (Vector3.One + graded * frame.InverseWhitePoint) * frame.Tint;
+        var r = Vector3.Lerp(v, graded, frame.Blend);
+        return new Engine.Color(r.X, r.Y, r.Z, c.A);
+    }
+
+    LitProgram Program(LitVariant variant)
+    {
+        var p = programs[variant.Key] ??= Compile(variant);
+        if (p.Frame == frameNumber) return p;
+        p.Frame = frameNumber;
+        SetVec3(p.Shader, p.SunDirection, frame.SunDirection);
+        SetVec3(p.Shader, p.SunColor, frame.SunColor);
+        SetVec3(p.Shader, p.AmbientSky, frame.AmbientSky);
+        SetVec3(p.Shader, p.AmbientEquator, frame.AmbientEquator);
+        SetVec3(p.Shader, p.AmbientGround, frame.AmbientGround);
+        SetVec3(p.Shader, p.ViewPos, frame.ViewPos);
+        if (variant.Fog)
+        {
+            SetVec3(p.Shader, p.FogColor, frame.FogColor);
+            SetFloat(p.Shader, p.FogScale, frame.FogScale);
+        }
+        if (variant.Grading)
+        {
+            SetFloat(p.Shader, p.Exposure, frame.Exposure);
+            SetFloat(p.Shader, p.InverseWhitePoint, frame.InverseWhitePoint);
+            SetFloat(p.Shader, p.Blend, frame.Blend);
+            SetVec3(p.Shader, p.Tint, frame.Tint);
+        }
+        return p;
+    }
+
+    static LitProgram Compile(LitVariant variant)
+    {
+        var shader = RL.LoadShaderFromMemory(RaylibShaders.LitVertex(variant), RaylibShaders.LitFragment(variant));
+        return new LitProgram
+        {
+            Shader = shader,
+            Emission = RL.GetShaderLocation(shader, "emission"),
+            SunDirection = RL.GetShaderLocation(shader, "sunDirection"),
+            SunColor = RL.GetShaderLocation(shader, "sunColor"),
+            AmbientSky = RL.GetShaderLocation(shader, "ambientSky"),
+            AmbientEquator = RL.GetShaderLocation(shader, "ambientEquator"),
+            AmbientGround = RL.GetShaderLocation(shader, "ambientGround"),
+            ViewPos = RL.GetShaderLocation(shader, "viewPos"),
+            FogColor = RL.GetShaderLocation(shader, "fogColor"),
+            FogScale = RL.GetShaderLocation(shader, "fogScale"),
+            PointPositions = RL.GetShaderLocation(shader, "pointPositions"),
+            PointColors = RL.GetShaderLocation(shader, "pointColors"),
+            PointInverseRanges = RL.GetShaderLocation(shader, "pointInverseRanges"),
+            Exposure = RL.GetShaderLocation(shader, "exposure"),
+            InverseWhitePoint = RL.GetShaderLocation(shader, "inverseWhitePoint"),
+            Tint = RL.GetShaderLocation(shader, "tint"),
+            Blend = RL.GetShaderLocation(shader, "blendAmount"),
+        };
+    }
+
+    /// <summary>Gives the program the point lights of the mask, packed in mask order.</summary>
+    void SetPointLights(LitProgram p, int mask)
+    {
+        var lights = drawList.PointLights;
+        int count = 0;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            if ((mask & (1 << i)) == 0 || lights[i] is not { } l) continue;
+            var pos = l.Transform.Position;
+            var c = ToVector(l.Color) * l.Intensity;
+            pointPositions[count * 3] = pos.X; pointPositions[count * 3 + 1] = pos.Y; pointPositions[count * 3 + 2] = pos.Z;
+            pointColors[count * 3] = c.X; pointColors[count * 3 + 1] = c.Y; pointColors[count * 3 + 2] = c.Z;
+            pointInverseRanges[count] = 1f / MathF.Max(l.Range, 0.001f);
+            count++;
+        }
+        fixed (float* pp = pointPositions) RL.SetShaderValueV(p.Shader, p.PointPositions, pp, ShaderUniformDataType.Vec3, count);
+        fixed (float* pc = pointColors) RL.SetShaderValueV(p.Shader, p.PointColors, pc, ShaderUniformDataType.Vec3, count);
+        fixed (float* pr = pointInverseRanges) RL.SetShaderValueV(p.Shader, p.PointInverseRanges, pr, ShaderUniformDataType.Float, count);
     }
 
     void DrawFlares(Camera camera, int height)
@@ -261,6 +280,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         gpu ??= new GpuMesh();
         gpu.Mesh = Build(mesh);
         gpu.Version = mesh.Version;
+        gpu.Faceted = IsFaceted(mesh);
         meshes[mesh] = gpu;
         return gpu;
     }
@@ -294,6 +314,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return m;
     }
 
+    static bool IsFaceted(Engine.Mesh mesh)
+    {
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+            if (n[idx[t]] != n[idx[t + 1]] || n[idx[t]] != n[idx[t + 2]]) return false;
+        return true;
+    }
+
     /// <summary>An OpenGL perspective (depth −1..1) as a row-vector matrix.</summary>
     static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
@@ -312,8 +341,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static void SetVec3(Shader shader, int location, Vector3 value) =>
         RL.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 
+    static void SetFloat(Shader shader, int location, float value) =>
+        RL.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
+
     static Vector3 ToVector(Engine.Color c) => new(c.R, c.G, c.B);
-    static Vector4 ToVector4(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     internal static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),
@@ -323,10 +354,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var gpu in meshes.Values) RL.UnloadMesh(gpu.Mesh);
         meshes.Clear();
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
-        target = default;
-        // The default material owns its shader slot only by reference; unload our shaders directly.
-        RL.UnloadShader(lit);
-        RL.UnloadShader(post);
+        // The default material holds a program only by reference; the programs are unloaded here.
+        foreach (var p in programs)
+            if (p is not null) RL.UnloadShader(p.Shader);
+        Array.Clear(programs);
     }
 }

@@ -213,7 +213,7 @@ public sealed class CommandLineTests
     public void AFullLine_IsRead()
     {
         var line = CommandLine.Parse(["--headless", "--frames", "600", "--seconds=2.5", "--data-dir", "/tmp/x y",
-            "--standin", "mediationShowFails=true", "--standin=locale=fr_FR", "--verbose"]);
+            "--standin", "mediationShowFails=true", "--standin=locale=fr_FR", "--verbose", "--fps", "0", "--frame-stats=600"]);
         Assert.Null(line.Error);
         Assert.True(line.Engine.Headless);
         Assert.Equal("/tmp/x y", line.Engine.DataDirectory);
@@ -221,6 +221,8 @@ public sealed class CommandLineTests
         Assert.Equal(2.5, line.Run.Seconds);
         Assert.Equal(ConsoleLevel.Info, line.Run.TerminalLevel);
         Assert.Equal(["mediationShowFails=true", "locale=fr_FR"], line.StandIns);
+        Assert.Equal((0, 600), (line.Run.TargetFps, line.Run.FrameStats));
+        Assert.Equal((60, null), (CommandLine.Parse([]).Run.TargetFps, CommandLine.Parse([]).Run.FrameStats));
         Assert.Equal(ConsoleLevel.Warning, CommandLine.Parse([]).Run.TerminalLevel);
         Assert.True(CommandLine.Parse(["--help"]).Help);
     }
@@ -240,6 +242,8 @@ public sealed class CommandLineTests
     [InlineData("--standin =true", "--standin needs KEY=VALUE, not '=true'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData("--fps -1", "--fps needs a whole number (0 for no cap), not '-1'")]
+    [InlineData("--frame-stats 0", "--frame-stats needs a whole number above 0, not '0'")]
     [InlineData("--fast", "Unknown option '--fast'")]
     [InlineData("stray", "Unknown option 'stray'")]
     public void AnOptionThatCannotBeFollowed_IsRefusedWithItsReason(string args, string error)
