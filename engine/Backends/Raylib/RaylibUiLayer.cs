@@ -73,8 +73,10 @@ internal sealed class RaylibUiLayer : IDrawLayer, IUiDrawer, IDisposable
         uint id = TextureId(texture);
         var c = ToRaylib(color);
         Rlgl.CheckRenderBatchLimit(vertices.Length);
-        Rlgl.SetTexture(id);
+        // After Begin: a Begin that changes the draw mode opens a new draw call with the default
+        // texture, so a texture set before it is lost when quads were drawn last.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
             for (int k = 0; k < 3; k++)
